@@ -1,0 +1,184 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Yield this from a routine to wait the given seconds of scaled game time. A wait of 0 or less resumes on the next frame.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this to wait the given seconds of real time.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this to wait until <paramref name="condition"/> is true (tested once per frame, from the next frame on).</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Yield this to wait while <paramref name="condition"/> is true.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A resumable routine owned by a behaviour. Yield null for the next frame, a wait object, another
+/// <see cref="Routine"/> to wait for it, or an <see cref="IEnumerator"/> to run it inline.
+/// It is dropped silently when its owner is destroyed or its owner's object is deactivated.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new(2);
+    private WaitKind _wait;
+    private double _resumeAt;
+    private int _resumeFrame;
+    private Func<bool>? _condition;
+    private Routine? _other;
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Behaviour Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop() => IsRunning = false;
+
+    internal bool ReadyToResume(World world)
+    {
+        var t = world.Time;
+        if (t.FrameCount < _resumeFrame) return false;
+        return _wait switch
+        {
+            WaitKind.Frame => true,
+            WaitKind.Scaled => t.ElapsedDouble + 1e-6 >= _resumeAt,
+            WaitKind.Realtime => t.UnscaledElapsed + 1e-6 >= _resumeAt,
+            WaitKind.Until => _condition!(),
+            WaitKind.While => !_condition!(),
+            WaitKind.Other => !_other!.IsRunning,
+            _ => true,
+        };
+    }
+
+    /// <summary>Runs the routine to its next wait. False once it has finished.</summary>
+    internal bool Advance(World world)
+    {
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            if (!top.MoveNext())
+            {
+                _stack.Pop();
+                continue;
+            }
+            var t = world.Time;
+            _resumeFrame = t.FrameCount + 1;
+            switch (top.Current)
+            {
+                case null:
+                    _wait = WaitKind.Frame;
+                    return true;
+                case WaitForSeconds w:
+                    _wait = WaitKind.Scaled;
+                    _resumeAt = t.ElapsedDouble + w.Seconds;
+                    return true;
+                case WaitForSecondsRealtime w:
+                    _wait = WaitKind.Realtime;
+                    _resumeAt = t.UnscaledElapsed + w.Seconds;
+                    return true;
+                case WaitUntil w:
+                    _wait = WaitKind.Until;
+                    _condition = w.Condition;
+                    return true;
+                case WaitWhile w:
+                    _wait = WaitKind.While;
+                    _condition = w.Condition;
+                    return true;
+                case Routine r:
+                    _wait = WaitKind.Other;
+                    _other = r;
+                    return true;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    _wait = WaitKind.Frame;
+                    return true;
+            }
+        }
+        IsRunning = false;
+        return false;
+    }
+
+    private enum WaitKind : byte { Frame, Scaled, Realtime, Until, While, Other }
+}
+
+/// <summary>The routines of a world, resumed once per frame after the per-frame steps.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Routine> _routines = new();
+
+    internal RoutineScheduler(World world) => _world = world;
+
+    public int Count => _routines.Count;
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        try
+        {
+            if (r.Advance(_world)) _routines.Add(r);
+        }
+        catch (Exception ex)
+        {
+            r.Stop();
+            _world.Log.Exception(ex, owner);
+        }
+        return r;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines)
+            if (ReferenceEquals(r.Owner, owner)) r.Stop();
+    }
+
+    internal void Tick()
+    {
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning) continue;
+            var owner = r.Owner;
+            if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)
+            {
+                r.Stop();
+                continue;
+            }
+            try
+            {
+                if (r.ReadyToResume(_world)) r.Advance(_world);
+            }
+            catch (Exception ex)
+            {
+                r.Stop();
+                _world.Log.Exception(ex, owner);
+            }
+        }
+        _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _routines) r.Stop();
+        _routines.Clear();
+    }
+}

@@ -1,0 +1,59 @@
+namespace Engine;
+
+/// <summary>Frame time of a world: scaled and unscaled durations, elapsed time, frame count, the fixed step.</summary>
+public sealed class TimeState
+{
+    private float _timeScale = 1f;
+    private float _fixedDeltaTime = 0.02f;
+
+    /// <summary>Duration of this frame in seconds, scaled by <see cref="TimeScale"/>; the fixed step inside physics steps.</summary>
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime * _timeScale : FrameDeltaTime;
+
+    /// <summary>Scaled duration of the frame (also inside physics steps).</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    /// <summary>Real duration of this frame in seconds.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the world started.</summary>
+    public double ElapsedDouble { get; private set; }
+
+    public float Elapsed => (float)ElapsedDouble;
+
+    /// <summary>Real seconds since the world started.</summary>
+    public double UnscaledElapsed { get; private set; }
+
+    /// <summary>Frames begun so far; the first frame is 1.</summary>
+    public int FrameCount { get; private set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>The physics step, 0.02 s unless changed.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>A frame longer than this counts as this long (a stall does not run hundreds of physics steps).</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>True while physics steps run.</summary>
+    public bool InFixedStep { get; internal set; }
+
+    internal double FixedAccumulator;
+
+    internal void BeginFrame(float unscaledDelta)
+    {
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        UnscaledElapsed += unscaledDelta;
+        FrameDeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+        ElapsedDouble += FrameDeltaTime;
+    }
+}
