@@ -60,6 +60,7 @@ public sealed class World : IDisposable
         Scenes = new SceneSystem(this);
         Routines = new RoutineScheduler(this);
         Prefs = new Preferences(Options.DataDirectory, Log);
+        Assets = new AssetRegistry(this);
     }
 
     /// <summary>The world of this thread.</summary>
@@ -88,6 +89,9 @@ public sealed class World : IDisposable
     public RoutineScheduler Routines { get; }
 
     public Preferences Prefs { get; }
+
+    /// <summary>Assets by content path.</summary>
+    public AssetRegistry Assets { get; }
 
     /// <summary>Per-world single instances of plain classes (see <see cref="GetOrCreate{T}"/>).</summary>
     private readonly Dictionary<Type, object> _singletons = new();
