@@ -21,6 +21,9 @@ public sealed record WorldOptions
 
     /// <summary>Log switch at start; by default on exactly in debug builds.</summary>
     public bool? LogEnabled { get; init; }
+
+    /// <summary>A log sink attached before anything else runs (so start-up lines are kept too).</summary>
+    public Action<LogEntry>? LogSink { get; init; }
 }
 
 /// <summary>
@@ -55,6 +58,7 @@ public sealed class World : IDisposable
             PersistentDataPath = Options.DataDirectory ?? "",
         };
         Log = new LogSystem(this, Options.LogEnabled ?? Options.IsDebugBuild);
+        if (Options.LogSink is not null) Log.AddSink(Options.LogSink);
         Random = new RandomSource(Options.RandomSeed);
         Screen = new ScreenInfo();
         Scenes = new SceneSystem(this);

@@ -12,8 +12,12 @@ public sealed class HeadlessHost : IDisposable
     {
         options ??= new WorldOptions();
         Clock = options.Clock as ManualClock ?? new ManualClock();
-        World = new World(options with { Clock = Clock });
-        World.Log.AddSink(e => { lock (_logs) _logs.Add(e); });
+        var outer = options.LogSink;
+        World = new World(options with
+        {
+            Clock = Clock,
+            LogSink = e => { lock (_logs) _logs.Add(e); outer?.Invoke(e); },
+        });
     }
 
     public World World { get; }
