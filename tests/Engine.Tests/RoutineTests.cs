@@ -104,3 +104,25 @@ public class RoutineTests
         Assert.Contains(host.Logs, l => l.Message.Contains("bad routine"));
     }
 }
+
+public class DestroyRequestTests
+{
+    [Fact]
+    public void Routines_stop_from_the_moment_an_ancestor_is_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var p = child.AddComponent<Probe>();
+        int ran = 0;
+        static System.Collections.IEnumerator Next(Action a) { yield return null; a(); }
+        p.StartRoutine(Next(() => ran++));
+        var spawner = new SceneObject("killer").AddComponent<Spawner>();
+        spawner.OnUpdate = () => EngineObject.Destroy(parent);   // requested before routines resume this frame
+        host.Step();
+        Assert.Equal(0, ran);
+        Assert.False(p.IsAlive);
+        Assert.Null(SceneManager.FindObjectOfType<Probe>());
+    }
+}

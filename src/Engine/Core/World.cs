@@ -330,8 +330,18 @@ public sealed class World : IDisposable
     internal void RequestDestroy(EngineObject obj)
     {
         if (obj is Transform) throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its object");
-        obj.IsDestroyRequested = true;
+        MarkDestroyRequested(obj);
         _destroyQueue.Add(obj);
+    }
+
+    // From the request on, the object, its subtree and their components count as gone: routines stop resuming,
+    // searches skip them; the teardown itself waits for the end of the frame.
+    private static void MarkDestroyRequested(EngineObject obj)
+    {
+        obj.IsDestroyRequested = true;
+        if (obj is not SceneObject so) return;
+        foreach (var c in so.Components) c.IsDestroyRequested = true;
+        foreach (var child in so.Transform.Children) MarkDestroyRequested(child.SceneObject);
     }
 
     private void ProcessDestroyQueue()
