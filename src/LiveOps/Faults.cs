@@ -37,6 +37,17 @@ public sealed record Fault
     [JsonIgnore]
     public bool IsNone => DelayMs <= 0 && Status == 0 && !Malformed && Date == DateHeaderFault.Normal;
 
+    /// <summary>The command line's text form, "delay=6000,status=503,malformed,date=empty"; "none" when nothing is on.</summary>
+    public override string ToString()
+    {
+        var parts = new List<string>();
+        if (DelayMs > 0) parts.Add($"delay={DelayMs}");
+        if (Status != 0) parts.Add($"status={Status}");
+        if (Malformed) parts.Add("malformed");
+        if (Date != DateHeaderFault.Normal) parts.Add($"date={Date.ToString().ToLowerInvariant()}");
+        return parts.Count == 0 ? "none" : string.Join(",", parts);
+    }
+
     /// <summary>Parses "delay=6000,status=503,malformed,date=empty" (any subset, any order).</summary>
     public static Fault Parse(string text)
     {

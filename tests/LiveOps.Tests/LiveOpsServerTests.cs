@@ -230,6 +230,8 @@ public class LiveOpsCommandLineTests
         Assert.False(o.LogRequests);
         Assert.Equal(new Fault { DelayMs = 6000, Status = 503 }, o.InitialFaults![LiveOpsRoutes.Stage]);
         Assert.Equal(new Fault { Malformed = true }, o.InitialFaults[FaultSwitches.AllRoutes]);
+        var all = new Fault { DelayMs = 5, Status = 502, Malformed = true, Date = DateHeaderFault.Garbage };
+        Assert.Equal(all, Fault.Parse(all.ToString()));
     }
 
     [Theory]
