@@ -16,7 +16,7 @@ public static class LiveOpsCommandLine
           --consent-file FILE      consent text (default content/liveops/consent/message.txt)
           --region CC              region callers are located in when the query names none (default JP)
           --consent-regions A,B    regions asked for consent (default FR)
-          --fault [ROUTE:]FAULTS     switch a fault on; ROUTE is stage, remote-settings, consent or * (default *);
+          --fault [ROUTE:]FAULTS   switch a fault on; ROUTE is stage, remote-settings, consent or * (default *);
                                    FAULTS is delay=MS,status=CODE,malformed,date=empty|garbage (repeatable)
           --quiet                  no request log
           --help                   this text
