@@ -1,0 +1,112 @@
+using Engine;
+
+namespace LumoLib.Sdk;
+
+/// <summary>
+/// The desktop remote-settings client. A fetch GETs {remote settings base}remote-settings/{application identifier
+/// without its dots}, which answers a flat JSON object of string and integer values. The last values fetched are kept
+/// in "remote_settings.json" of the persistent data folder, so a launch without network answers them. A failed fetch
+/// completes at once (within the time limit) with "not from server" and leaves the kept values as they were.
+/// </summary>
+public sealed class DesktopRemoteSettingsService : IRemoteSettingsService
+{
+    public const string CacheFileName = "remote_settings.json";
+
+    private readonly World _world;
+    private readonly MainThreadQueue _queue;
+    private RemoteSettingsValues _values = new();
+    private bool _inFlight;
+
+    /// <summary>Made on the main thread of <paramref name="world"/>; reads the kept values at once.</summary>
+    public DesktopRemoteSettingsService(World world)
+    {
+        _world = world;
+        _queue = MainThreadQueue.For(world);
+        LoadCache();
+    }
+
+    /// <summary>Overall time limit of a fetch; well inside the game's 5-second wait.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(3);
+
+    public event Action<bool, bool, int>? Completed;
+
+    public event Action? Updated;
+
+    /// <summary>Where the kept values live, or null without a persistent data folder.</summary>
+    public string? CacheFilePath =>
+        string.IsNullOrEmpty(_world.App.PersistentDataPath) ? null : Path.Combine(_world.App.PersistentDataPath, CacheFileName);
+
+    public bool IsFetching => _inFlight;
+
+    /// <summary>The address a fetch asks.</summary>
+    public string FetchUrl =>
+        ServiceEndpoints.RemoteSettingsBaseUrl + "remote-settings/" + Uri.EscapeDataString(_world.App.Identifier.Replace(".", ""));
+
+    public string GetString(string key, string defaultValue) => _values.GetString(key, defaultValue);
+
+    public int GetInt(string key, int defaultValue) => _values.GetInt(key, defaultValue);
+
+    public void ForceUpdate()
+    {
+        if (_inFlight) return;
+        _inFlight = true;
+        var url = FetchUrl;
+        var timeout = Timeout;
+        _ = Task.Run(async () =>
+        {
+            var result = await HttpFetch.GetAsync(url, timeout, 256 * 1024).ConfigureAwait(false);
+            _queue.Post(() => Finish(url, result));
+        });
+    }
+
+    private void Finish(string url, HttpFetchResult result)
+    {
+        _inFlight = false;
+        if (!result.IsSuccess)
+        {
+            _world.Log.Diagnostic($"Remote settings not fetched from {url}: {result.Error}", LogLevel.Info);
+            Completed?.Invoke(false, false, result.StatusCode);
+            return;
+        }
+        var fetched = RemoteSettingsValues.Parse(result.Body ?? "", out int skipped);
+        if (fetched is null)
+        {
+            _world.Log.Diagnostic($"Remote settings from {url} are not a JSON object; keeping the last values", LogLevel.Warning);
+            Completed?.Invoke(false, false, result.StatusCode);
+            return;
+        }
+        if (skipped > 0) _world.Log.Diagnostic($"Remote settings: {skipped} value(s) neither text nor whole number were skipped", LogLevel.Info);
+        bool changed = !fetched.Equals(_values);
+        _values = fetched;
+        if (changed) SaveCache();
+        Completed?.Invoke(true, changed, result.StatusCode);
+        if (changed) Updated?.Invoke();
+    }
+
+    private void LoadCache()
+    {
+        var path = CacheFilePath;
+        if (path is null || !File.Exists(path)) return;
+        try
+        {
+            var v = RemoteSettingsValues.Parse(File.ReadAllText(path), out _);
+            if (v is null) _world.Log.Diagnostic($"Kept remote settings {path} are unreadable; using the defaults", LogLevel.Warning);
+            else _values = v;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Diagnostic($"Kept remote settings {path} could not be read: {ex.Message}", LogLevel.Warning);
+        }
+    }
+
+    private void SaveCache()
+    {
+        var path = CacheFilePath;
+        if (path is null) return;
+        try { DurableFile.WriteAllText(path, _values.ToJson()); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Diagnostic($"Remote settings could not be kept in {path}: {ex.Message}", LogLevel.Warning);
+        }
+    }
+}

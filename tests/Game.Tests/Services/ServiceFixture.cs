@@ -1,0 +1,40 @@
+using Engine;
+
+namespace Game.Tests.Services;
+
+/// <summary>A headless game world for service tests, optionally with its own persistent data folder.</summary>
+public sealed class ServiceFixture : IDisposable
+{
+    private readonly string? _dir;
+
+    public ServiceFixture(bool debug = false, bool withDataDirectory = false, string? dataDirectory = null)
+    {
+        if (dataDirectory is null && withDataDirectory)
+        {
+            _dir = Path.Combine(Path.GetTempPath(), "rilo-services-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_dir);
+            dataDirectory = _dir;
+        }
+        DataDirectory = dataDirectory;
+        Host = new HeadlessHost(new WorldOptions { IsDebugBuild = debug, DataDirectory = dataDirectory, LogEnabled = true });
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public string? DataDirectory { get; }
+
+    public T Add<T>(string name = "Services") where T : Component, new() => new SceneObject(name).AddComponent<T>();
+
+    public List<string> Lines(string prefix) => Host.LogMessages.Where(m => m.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_dir is not null)
+        {
+            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
