@@ -361,7 +361,7 @@ public sealed class TextLayout
                 if (k > runStart && (last || _styleOfChar[k] != _styleOfChar[runStart]))
                 {
                     var st = _styles[_styleOfChar[runStart]];
-                    _runs.Add(new TextLayoutRun(Substring(runStart, k), new Vector2(runX, y), fontSize * st.SizeScale, spacing, st, pen - runX, h));
+                    _runs.Add(new TextLayoutRun(Substring(runStart, k), new Vector2(runX, y), fontSize * st.SizeScale, spacing, st, pen - runX - spacing, h));
                     runStart = k;
                     runX = pen;
                 }
