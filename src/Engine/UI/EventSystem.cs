@@ -114,10 +114,10 @@ public sealed class EventSystem : IWorldSystem
     /// <summary>Fits every root canvas to the screen and runs the layout groups, so rectangles are current.</summary>
     public void UpdateLayout()
     {
-        _sortDirty = true;
         var screen = World.Current.Screen;
-        foreach (var c in Canvases) c.UpdateScreenLayout(screen.Width, screen.Height);
-        foreach (var c in Canvases) LayoutRebuilder.RebuildTree(c.RectTransform);
+        Resort();
+        for (int i = 0; i < _sorted.Count; i++) _sorted[i].UpdateScreenLayout(screen.Width, screen.Height);
+        for (int i = 0; i < _sorted.Count; i++) LayoutRebuilder.RebuildTree(_sorted[i].RectTransform);
     }
 
     void IWorldSystem.EarlyUpdate()
@@ -135,7 +135,8 @@ public sealed class EventSystem : IWorldSystem
     {
         results.Clear();
         int index = 0;
-        foreach (var canvas in Canvases)
+        if (_sortDirty) Resort();
+        foreach (var canvas in _sorted)
             UiTreeWalker.Walk(canvas, (Graphic g, in UiDrawContext ctx) =>
             {
                 int i = index++;
