@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Engine.Tests.UI;
+
+public class InputSystemTests
+{
+    [Fact]
+    public void Mouse_press_and_release_between_two_frames_are_seen_on_successive_frames()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.GetInput();
+        input.QueueMouseDown(new Vector2(10, 20));
+        input.QueueMouseUp(new Vector2(12, 20));
+        host.Step();
+        Assert.True(input.GetMouseButtonDown(0));
+        Assert.True(input.GetMouseButton(0));
+        Assert.False(input.GetMouseButtonUp(0));
+        Assert.Equal(new Vector2(10, 20), input.MousePosition);
+        host.Step();
+        Assert.False(input.GetMouseButtonDown(0));
+        Assert.True(input.GetMouseButtonUp(0));
+        Assert.False(input.GetMouseButton(0));
+        Assert.Equal(new Vector2(12, 20), input.MousePosition);
+        host.Step();
+        Assert.False(input.GetMouseButtonUp(0));
+    }
+
+    [Fact]
+    public void Touch_phases_follow_began_stationary_moved_ended_then_the_finger_leaves()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.GetInput();
+        input.TouchDown(new Vector2(5, 5));
+        host.Step();
+        Assert.Equal(TouchPhase.Began, host.GetTouchOf());
+        host.Step();
+        Assert.Equal(TouchPhase.Stationary, host.GetTouchOf());
+        input.TouchMove(new Vector2(9, 5));
+        host.Step();
+        Assert.Equal(TouchPhase.Moved, host.GetTouchOf());
+        Assert.Equal(new Vector2(4, 0), input.GetTouch(0).DeltaPosition);
+        input.TouchUp(new Vector2(9, 5));
+        host.Step();
+        Assert.Equal(TouchPhase.Ended, host.GetTouchOf());
+        host.Step();
+        Assert.Equal(0, input.TouchCount);
+        Assert.True(input.TouchSupported);
+    }
+
+    [Fact]
+    public void Mouse_simulation_drives_touch_zero()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.GetInput();
+        input.SimulateTouchFromMouse = true;
+        input.QueueMouseDown(new Vector2(1, 1));
+        host.Step();
+        Assert.Equal(TouchPhase.Began, host.GetTouchOf());
+        host.Step();
+        Assert.Equal(TouchPhase.Stationary, host.GetTouchOf());
+        input.QueueMouseMove(new Vector2(3, 1));
+        host.Step();
+        Assert.Equal(TouchPhase.Moved, host.GetTouchOf());
+        input.QueueMouseUp(new Vector2(3, 1));
+        host.Step();
+        Assert.Equal(TouchPhase.Ended, host.GetTouchOf());
+        host.Step();
+        Assert.Equal(0, input.TouchCount);
+    }
+
+    [Fact]
+    public void Release_all_cancels_fingers_and_releases_buttons()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.GetInput();
+        input.QueueMouseDown(Vector2.Zero);
+        input.TouchDown(Vector2.One, fingerId: 3);
+        host.Step();
+        input.ReleaseAll();
+        host.Step();
+        Assert.True(input.GetMouseButtonUp(0));
+        Assert.True(input.TryGetTouchById(3, out var t));
+        Assert.Equal(TouchPhase.Canceled, t.Phase);
+    }
+}
+
+internal static class InputTestExtensions
+{
+    public static TouchPhase GetTouchOf(this HeadlessHost host) => host.World.GetInput().GetTouch(0).Phase;
+}
