@@ -25,6 +25,22 @@ public sealed class ServiceFixture : IDisposable
 
     public string? DataDirectory { get; }
 
+    /// <summary>Registers a build configuration asset (ad units "banner", "inter", "reward" unless changed).</summary>
+    public LumoLib.AppConfig RegisterConfig(Action<LumoLib.AppConfig>? configure = null)
+    {
+        var c = new LumoLib.AppConfig
+        {
+            LaunchSceneName = "Splash",
+            AppLovinBannerAdUnitId_Android = "banner",
+            AppLovinInterstitialAdUnitId_Android = "inter",
+            AppLovinRewardedAdUnitId_Android = "reward",
+            TenjinApiKey = "TENJINKEYFORTESTS0000000000000000",
+        };
+        configure?.Invoke(c);
+        World.Assets.Register("AppConfig", c);
+        return c;
+    }
+
     public T Add<T>(string name = "Services") where T : Component, new() => new SceneObject(name).AddComponent<T>();
 
     public List<string> Lines(string prefix) => Host.LogMessages.Where(m => m.StartsWith(prefix, StringComparison.Ordinal)).ToList();

@@ -1,0 +1,226 @@
+using System.Text;
+using Engine;
+
+namespace Brel;
+
+/// <summary>Reads the "--deeplink URL" (or "--deeplink=URL") option from the game's command line.</summary>
+public static class DeeplinkCommandLine
+{
+    public const string Option = "--deeplink";
+
+    public static string? Find(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a == Option) return i + 1 < args.Count && !string.IsNullOrWhiteSpace(args[i + 1]) ? args[i + 1] : null;
+            if (a.StartsWith(Option + "=", StringComparison.Ordinal))
+            {
+                var v = a[(Option.Length + 1)..];
+                return string.IsNullOrWhiteSpace(v) ? null : v;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// The folder through which a second launch hands its link to the running game: "deeplinks/inbox" of the persistent
+/// data folder. Each link is one small file, written whole (temporary file then rename) so the reader never sees half
+/// a link; the reader takes them oldest first and deletes them. Oversized or unreadable files are dropped.
+/// </summary>
+public sealed class DeeplinkInbox
+{
+    public const int MaxLinkBytes = 8 * 1024;
+    public const int MaxPerPoll = 16;
+    private const string Extension = ".link";
+
+    public DeeplinkInbox(string dataDirectory)
+    {
+        Folder = Path.Combine(dataDirectory, "deeplinks", "inbox");
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Leaves <paramref name="link"/> for the running game.</summary>
+    public void Drop(string link)
+    {
+        ArgumentNullException.ThrowIfNull(link);
+        var bytes = Encoding.UTF8.GetBytes(link);
+        if (bytes.Length > MaxLinkBytes) throw new ArgumentException("The link is too long", nameof(link));
+        Directory.CreateDirectory(Folder);
+        var name = DateTime.UtcNow.Ticks.ToString("D20") + "-" + Guid.NewGuid().ToString("N") + Extension;
+        DurableFile.WriteAllBytes(Path.Combine(Folder, name), bytes);
+    }
+
+    /// <summary>Takes the links waiting in the folder, oldest first (at most <see cref="MaxPerPoll"/>); <paramref name="problems"/> gets what was dropped and why.</summary>
+    public List<string> Take(List<string>? problems = null)
+    {
+        var links = new List<string>();
+        if (!Directory.Exists(Folder)) return links;
+        string[] files;
+        try { files = Directory.GetFiles(Folder, "*" + Extension); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problems?.Add(ex.Message); return links; }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files.Take(MaxPerPoll))
+        {
+            try
+            {
+                var info = new FileInfo(f);
+                if ((info.Attributes & FileAttributes.ReparsePoint) != 0 || info.Length > MaxLinkBytes)
+                    problems?.Add($"dropped {info.Name}: not a small regular file");
+                else
+                {
+                    var text = File.ReadAllText(f, Encoding.UTF8).Trim();
+                    if (text.Length > 0) links.Add(text);
+                }
+                File.Delete(f);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                problems?.Add($"could not read {Path.GetFileName(f)}: {ex.Message}");
+                try { File.Delete(f); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        return links;
+    }
+}
+
+/// <summary>
+/// The lock a running game holds on "deeplinks/instance.lock" of the persistent data folder, so that a second launch
+/// knows to hand its link over instead of starting a second game. Released when disposed or when the process ends.
+/// </summary>
+public sealed class DeeplinkInstanceLock : IDisposable
+{
+    private readonly FileStream _stream;
+
+    private DeeplinkInstanceLock(FileStream stream) => _stream = stream;
+
+    /// <summary>The lock, or null when another running game holds it.</summary>
+    public static DeeplinkInstanceLock? TryAcquire(string dataDirectory)
+    {
+        var dir = Path.Combine(dataDirectory, "deeplinks");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var fs = new FileStream(Path.Combine(dir, "instance.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new DeeplinkInstanceLock(fs);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose() => _stream.Dispose();
+}
+
+/// <summary>
+/// How links reach the game on the desktop. The host calls <see cref="Begin"/> with the command line before it makes
+/// the game world: when another game is already running, a "--deeplink URL" is left in its inbox and
+/// <see cref="HandedToRunningGame"/> tells the host to exit. Otherwise this process holds the instance lock; after the
+/// world is made the host calls <see cref="Attach"/>, and the launch link and every link dropped later by other
+/// launches are handed to <see cref="EngineDeeplinks.onDeeplink"/> on the main thread once that component exists.
+/// </summary>
+public sealed class DesktopDeeplinks : IDisposable
+{
+    private readonly DeeplinkInstanceLock? _lock;
+    private readonly DeeplinkInbox _inbox;
+
+    private DesktopDeeplinks(DeeplinkInbox inbox, DeeplinkInstanceLock? instanceLock, string? launchLink, bool handedOver)
+    {
+        _inbox = inbox;
+        _lock = instanceLock;
+        LaunchLink = launchLink;
+        HandedToRunningGame = handedOver;
+    }
+
+    /// <summary>The link given on this process's command line, if any.</summary>
+    public string? LaunchLink { get; }
+
+    /// <summary>The link went to the game already running; this process should exit.</summary>
+    public bool HandedToRunningGame { get; }
+
+    /// <summary>This process is the one running game and reads the inbox.</summary>
+    public bool IsPrimary => _lock is not null;
+
+    public string InboxFolder => _inbox.Folder;
+
+    public static DesktopDeeplinks Begin(IReadOnlyList<string> args, string dataDirectory)
+    {
+        var link = DeeplinkCommandLine.Find(args);
+        var inbox = new DeeplinkInbox(dataDirectory);
+        var held = DeeplinkInstanceLock.TryAcquire(dataDirectory);
+        if (held is null && link is not null && Encoding.UTF8.GetByteCount(link) <= DeeplinkInbox.MaxLinkBytes)
+        {
+            inbox.Drop(link);
+            return new DesktopDeeplinks(inbox, null, link, handedOver: true);
+        }
+        return new DesktopDeeplinks(inbox, held, link, handedOver: false);
+    }
+
+    /// <summary>Starts handing links to the game of <paramref name="world"/> (call on its main thread).</summary>
+    public DeeplinkPump Attach(World world)
+    {
+        var pump = world.GetOrAddSystem(() => new DeeplinkPump(world, IsPrimary ? _inbox : null));
+        if (LaunchLink is not null && !HandedToRunningGame) pump.Enqueue(LaunchLink);
+        return pump;
+    }
+
+    public void Dispose() => _lock?.Dispose();
+}
+
+/// <summary>
+/// Hands waiting links to <see cref="EngineDeeplinks"/> on the main thread, at the start of a frame. Reads the inbox
+/// (when given one) twice a second of real time. Links wait (at most 32) until the component exists.
+/// </summary>
+public sealed class DeeplinkPump : IWorldSystem
+{
+    public const int MaxWaiting = 32;
+    private const double PollSeconds = 0.5;
+
+    private readonly World _world;
+    private readonly DeeplinkInbox? _inbox;
+    private readonly Queue<string> _waiting = new();
+    private double _nextPoll;
+
+    internal DeeplinkPump(World world, DeeplinkInbox? inbox)
+    {
+        _world = world;
+        _inbox = inbox;
+    }
+
+    public int Waiting => _waiting.Count;
+
+    int IWorldSystem.Order => -800;
+
+    public void Enqueue(string link)
+    {
+        if (_waiting.Count >= MaxWaiting)
+        {
+            _world.Log.Diagnostic("Deep link dropped: too many links waiting");
+            return;
+        }
+        _waiting.Enqueue(link);
+    }
+
+    void IWorldSystem.EarlyUpdate()
+    {
+        if (_inbox is not null && _world.Time.UnscaledElapsed >= _nextPoll)
+        {
+            _nextPoll = _world.Time.UnscaledElapsed + PollSeconds;
+            var problems = new List<string>();
+            foreach (var l in _inbox.Take(problems)) Enqueue(l);
+            foreach (var p in problems) _world.Log.Diagnostic("Deep-link inbox: " + p);
+        }
+        if (_waiting.Count == 0) return;
+        var receiver = EngineDeeplinks.Find();
+        if (receiver is null) return;
+        while (_waiting.Count > 0)
+        {
+            var link = _waiting.Dequeue();
+            try { receiver.onDeeplink(link); }
+            catch (Exception ex) { _world.Log.Exception(ex, receiver); }
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using Brel;
+using Engine;
+using LumoLib;
+using LumoLib.Sdk;
+
+namespace Game.Tests.Services.Consent;
+
+public class DeeplinkTests
+{
+    private static (ServiceFixture fx, EngineDeeplinks links, List<string> calls) Start(string? dataDirectory = null)
+    {
+        var fx = new ServiceFixture(dataDirectory: dataDirectory);
+        fx.RegisterConfig();
+        var calls = new List<string>();
+        ServiceSdks.Ads = new ScriptedAdSdk(calls);
+        ServiceSdks.GameAnalytics = new RecordingGameAnalytics(calls);
+        ServiceSdks.EngineAnalytics = new RecordingEngineAnalytics(calls);
+        ServiceSdks.Tenjin = new RecordingTenjin(calls);
+        ServiceSdks.Facebook = new RecordingFacebook(calls);
+        ServiceSdks.Adjust = new RecordingAdjust(calls);
+        return (fx, fx.Add<EngineDeeplinks>(), calls);
+    }
+
+    [Theory]
+    [InlineData("rilo://open?a=b&optout=1", true, new[] { "### EngineDeeplinks Opt Out Processing : true" })]
+    [InlineData("https://example.com/x?optout=1=2", true, new[] { "### EngineDeeplinks Opt Out Processing : true" })]
+    [InlineData("rilo://open?optout=0", false, new[] { "### EngineDeeplinks Opt Out Processing : false" })]
+    [InlineData("rilo://open?optout", false, new[] { "### EngineDeeplinks Opt Out Processing : false" })]
+    [InlineData("rilo://open?optout=0&optout=1", true, new[] { "### EngineDeeplinks Opt Out Processing : false", "### EngineDeeplinks Opt Out Processing : true" })]
+    [InlineData("rilo://open?optout=1&optout=0", true, new[] { "### EngineDeeplinks Opt Out Processing : true" })]
+    [InlineData("rilo://open?opt=1#optout=1", false, new string[0])]
+    [InlineData("rilo://open", false, new string[0])]
+    [InlineData("rilo://open?", false, new string[0])]
+    [InlineData("/tmp/x?optout=1", false, new string[0])]
+    [InlineData("not a link", false, new string[0])]
+    public void Only_an_optout_1_in_the_query_opts_out(string link, bool optedOut, string[] processingLines)
+    {
+        var (fx, links, calls) = Start();
+        using var _ = fx;
+        links.onDeeplink(link);
+        Assert.Equal("### EngineDeeplinks " + link, fx.Host.LogMessages.First());
+        Assert.Equal(processingLines, fx.Lines("### EngineDeeplinks Opt Out"));
+        Assert.Equal(optedOut, BrelOptOut.NeedOptOut());
+        Assert.Equal(optedOut, calls.Contains("Max.SetDoNotSell:True"));
+    }
+
+    [Fact]
+    public void A_link_never_opts_back_in()
+    {
+        var (fx, links, _) = Start();
+        using var __ = fx;
+        BrelOptOut.SetNeedOptOut(true);
+        links.onDeeplink("rilo://open?optout=0");
+        Assert.True(BrelOptOut.NeedOptOut());
+    }
+
+    [Fact]
+    public void Second_copy_destroys_itself_and_a_missing_instance_is_logged()
+    {
+        var (fx, links, _) = Start();
+        using var __ = fx;
+        var copy = fx.Add<EngineDeeplinks>("Copy");
+        fx.Host.Step();
+        Assert.False(copy.IsAlive());
+        Assert.Same(links, EngineDeeplinks.I);
+        Assert.Single(fx.Host.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("EngineDeeplinks"));
+        EngineObject.Destroy(links.SceneObject);
+        fx.Host.Step();
+        Assert.Null(EngineDeeplinks.I);
+        Assert.Contains(fx.Host.Logs, l => l.Level == LogLevel.Error && l.Message == "EngineDeeplinks is not in any loaded scene");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--deeplink", "rilo://x?optout=1" }, "rilo://x?optout=1")]
+    [InlineData(new[] { "--data", "d", "--deeplink=rilo://y" }, "rilo://y")]
+    [InlineData(new[] { "--deeplink" }, null)]
+    [InlineData(new[] { "--deeplink=" }, null)]
+    [InlineData(new string[0], null)]
+    public void Command_line_option(string[] args, string? expected) => Assert.Equal(expected, DeeplinkCommandLine.Find(args));
+
+    [Fact]
+    public void Launch_link_waits_for_the_receiver_and_a_second_launch_hands_its_link_to_the_running_game()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rilo-deeplinks-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var first = DesktopDeeplinks.Begin(new[] { "--deeplink", "rilo://launch" }, dir);
+            Assert.True(first.IsPrimary);
+            Assert.False(first.HandedToRunningGame);
+
+            using var fx = new ServiceFixture(dataDirectory: dir);
+            first.Attach(fx.World);
+            fx.Host.Step();
+            Assert.Empty(fx.Lines("### EngineDeeplinks "));
+            fx.RegisterConfig();
+            ServiceSdks.Ads = new ScriptedAdSdk();
+            ServiceSdks.Tenjin = new RecordingTenjin();
+            ServiceSdks.Facebook = new RecordingFacebook();
+            ServiceSdks.Adjust = new RecordingAdjust();
+            ServiceSdks.GameAnalytics = new RecordingGameAnalytics();
+            ServiceSdks.EngineAnalytics = new RecordingEngineAnalytics();
+            fx.Add<EngineDeeplinks>();
+            fx.Host.Step();
+            Assert.Equal(new[] { "### EngineDeeplinks rilo://launch" }, fx.Lines("### EngineDeeplinks "));
+
+            using (var second = DesktopDeeplinks.Begin(new[] { "--deeplink", "rilo://again?optout=1" }, dir))
+            {
+                Assert.True(second.HandedToRunningGame);
+                Assert.False(second.IsPrimary);
+            }
+            fx.Host.RunSeconds(1);
+            Assert.Contains("### EngineDeeplinks rilo://again?optout=1", fx.Host.LogMessages);
+            Assert.True(BrelOptOut.NeedOptOut());
+            Assert.Empty(Directory.GetFiles(first.InboxFolder));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine;
+using LumoLib;
+using LumoLib.Sdk;
+
+namespace Game.Tests.Services.RemoteSettings;
+
+public class DesktopRemoteSettingsServiceTests
+{
+    /// <summary>A tiny loopback server answering each request with the next scripted status and body.</summary>
+    private sealed class TinyServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        public readonly List<string> Paths = new();
+        public int Status = 200;
+        public string Body = "{}";
+
+        public TinyServer()
+        {
+            Port = FreePort();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            _listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public int Port { get; }
+
+        public string BaseUrl => $"http://127.0.0.1:{Port}/";
+
+        private async Task Serve()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try { ctx = await _listener.GetContextAsync(); }
+                catch (Exception) { return; }
+                lock (Paths) Paths.Add(ctx.Request.RawUrl ?? "");
+                var bytes = Encoding.UTF8.GetBytes(Body);
+                ctx.Response.StatusCode = Status;
+                ctx.Response.ContentType = "application/json";
+                ctx.Response.ContentLength64 = bytes.Length;
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+        }
+
+        public void Dispose() => _listener.Close();
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static (bool fromServer, bool changed, int code)? Fetch(ServiceFixture fx, DesktopRemoteSettingsService svc)
+    {
+        (bool, bool, int)? result = null;
+        void OnCompleted(bool a, bool b, int c) => result = (a, b, c);
+        svc.Completed += OnCompleted;
+        svc.ForceUpdate();
+        fx.Host.RunUntil(() => result.HasValue, maxSeconds: 5, realTime: true);
+        svc.Completed -= OnCompleted;
+        return result;
+    }
+
+    [Fact]
+    public void Fetches_the_app_settings_keeps_them_on_disk_and_answers_them_offline_on_the_next_launch()
+    {
+        using var server = new TinyServer { Body = """{"sheet_name":"b","interstitial_start_second":60,"test_name":"groupB","nested":{"x":1},"ratio":0.5}""" };
+        var dir = Path.Combine(Path.GetTempPath(), "rilo-rs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var fx = new ServiceFixture(dataDirectory: dir))
+            {
+                ServiceEndpoints.BaseUrl = server.BaseUrl;
+                var svc = new DesktopRemoteSettingsService(fx.World);
+                Assert.Equal((true, true, 200), Fetch(fx, svc));
+                Assert.Equal("/remote-settings/comlumorilo", Assert.Single(server.Paths));
+                Assert.Equal("b", svc.GetString("sheet_name", "a"));
+                Assert.Equal(60, svc.GetInt("interstitial_start_second", 300));
+                Assert.Equal(300, svc.GetInt("ratio", 300));
+                Assert.Equal((true, false, 200), Fetch(fx, svc)); // same values again: not changed
+                Assert.True(File.Exists(svc.CacheFilePath));
+            }
+            server.Dispose();
+            using (var fx = new ServiceFixture(dataDirectory: dir))
+            {
+                ServiceEndpoints.BaseUrl = server.BaseUrl; // nobody listens there any more
+                var svc = new DesktopRemoteSettingsService(fx.World);
+                Assert.Equal("b", svc.GetString("sheet_name", "a"));
+                double t0 = fx.World.Time.UnscaledElapsed;
+                Assert.Equal((false, false, 0), Fetch(fx, svc));
+                Assert.True(fx.World.Time.UnscaledElapsed - t0 < 3);
+                Assert.Equal("groupB", svc.GetString("test_name", "none"));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(500, """{"sheet_name":"z"}""", 500)]
+    [InlineData(200, "<html>captive portal</html>", 200)]
+    [InlineData(200, """["sheet_name","z"]""", 200)]
+    public void Error_status_or_a_body_that_is_no_settings_object_keeps_the_last_values(int status, string body, int code)
+    {
+        using var server = new TinyServer { Body = """{"sheet_name":"b"}""" };
+        using var fx = new ServiceFixture(withDataDirectory: true);
+        ServiceEndpoints.BaseUrl = server.BaseUrl;
+        var svc = new DesktopRemoteSettingsService(fx.World);
+        Fetch(fx, svc);
+        var kept = File.ReadAllText(svc.CacheFilePath!);
+        server.Status = status;
+        server.Body = body;
+        Assert.Equal((false, false, code), Fetch(fx, svc));
+        Assert.Equal("b", svc.GetString("sheet_name", "a"));
+        Assert.Equal(kept, File.ReadAllText(svc.CacheFilePath!));
+    }
+
+    [Fact]
+    public void Manager_on_an_unreachable_server_is_ready_long_before_the_fallback_with_defaults()
+    {
+        using var fx = new ServiceFixture();
+        ServiceEndpoints.BaseUrl = $"http://127.0.0.1:{FreePort()}/";
+        var mgr = fx.Add<RemoteSettingsManager>();
+        bool ready = false;
+        mgr.delegateDidLoad += () => ready = true;
+        mgr.Setup();
+        Assert.True(fx.Host.RunUntil(() => ready, maxSeconds: 4, realTime: true));
+        Assert.True(fx.World.Time.ElapsedDouble < 4);
+        Assert.Equal("a", mgr.GetSheetName());
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9000", "http://127.0.0.1:9000/")]
+    [InlineData("https://liveops.example/", "https://liveops.example/")]
+    [InlineData("ftp://x/", null)]
+    [InlineData("127.0.0.1:8787", null)]
+    [InlineData("http://x/?q=1", null)]
+    public void Endpoint_addresses_must_be_absolute_http(string given, string? normalized) => Assert.Equal(normalized, ServiceEndpoints.Normalize(given));
+
+    [Fact]
+    public void Endpoints_default_to_the_loopback_live_ops_server()
+    {
+        using var fx = new ServiceFixture();
+        if (Environment.GetEnvironmentVariable(ServiceEndpoints.EnvironmentVariable) is not null) return;
+        Assert.Equal("http://127.0.0.1:8787/stage/", ServiceEndpoints.StageDataBaseUrl);
+        Assert.Equal("http://127.0.0.1:8787/", ServiceEndpoints.RemoteSettingsBaseUrl);
+        Assert.Equal("http://127.0.0.1:8787/apps/tracking/", ServiceEndpoints.ConsentBaseUrl);
+        ServiceEndpoints.BaseUrl = "http://127.0.0.1:9999";
+        Assert.Equal("http://127.0.0.1:9999/stage/", ServiceEndpoints.StageDataBaseUrl);
+    }
+}
