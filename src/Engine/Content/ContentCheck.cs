@@ -79,7 +79,8 @@ public static class ContentCheck
             if (asset is null && found.Count == 0)
                 problems.Add(new ContentProblem(library.DisplayPath(file), 0, 0, $"the file does not load as a {type.Name}"));
         }
-        return problems;
+        // A prefab's problems show once even when several scenes use it.
+        return problems.Distinct().ToList();
     }
 
     private static IEnumerable<string> Files(string folder) =>

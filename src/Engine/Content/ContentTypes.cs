@@ -59,7 +59,7 @@ public static class ContentTypes
                 error = $"'{name}' is ambiguous: {string.Join(", ", candidates.Select(DisplayName).OrderBy(s => s, StringComparer.Ordinal))}; write the name with its namespace";
                 return null;
             }
-            var kind = baseType == typeof(object) ? "type" : $"{DisplayName(baseType)} type";
+            var kind = baseType == typeof(object) ? "type" : $"{baseType.Name} type";
             var other = ByShortName.TryGetValue(name, out var any) || ByFullName.TryGetValue(name, out any) ? any.FirstOrDefault() : null;
             error = other is not null
                 ? $"'{name}' ({DisplayName(other)}) is not a {kind}"

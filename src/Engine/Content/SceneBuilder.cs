@@ -66,7 +66,8 @@ internal sealed class SceneBuilder
 
     private void ThrowIfProblems()
     {
-        if (_problems.Count > 0) throw new ContentException(_problems.ToArray());
+        if (_problems.Count > 0)
+            throw new ContentException(_problems.OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ThenBy(p => p.Column).ToArray());
     }
 
     // ---- pass one: objects ---------------------------------------------------------------------------------------
