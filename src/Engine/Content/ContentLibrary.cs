@@ -508,6 +508,7 @@ public sealed class ContentLibrary : ISceneSource, IAssetSource
 
         private static void Refresh()
         {
+            if (ContentTypes.TypeCount == Volatile.Read(ref _typeCount)) return;
             var types = ContentTypes.Types;
             lock (Gate)
             {

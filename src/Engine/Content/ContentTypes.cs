@@ -68,7 +68,13 @@ public static class ContentTypes
         }
     }
 
-    /// <summary>Every known concrete type, for tools that look for attributes.</summary>
+    /// <summary>How many types are known; changes when assemblies are added.</summary>
+    internal static int TypeCount
+    {
+        get { lock (Gate) { Refresh(); return AllTypes.Count; } }
+    }
+
+    /// <summary>Every known type, for tools that look for attributes.</summary>
     internal static IReadOnlyList<Type> Types
     {
         get { lock (Gate) { Refresh(); return AllTypes.ToArray(); } }

@@ -103,3 +103,55 @@ public class ContentErrorTests
         Assert.All(problems, p => Assert.StartsWith(ContentPaths.Fixtures.Replace('\\', '/'), p.File));
     }
 }
+
+public class ContentValueTests
+{
+    private static SceneObject LoadOne(string yaml, out string? error)
+    {
+        var content = new TempContent();
+        content.Write("scenes/T.scene.yaml", yaml);
+        var host = new HeadlessHost();
+        ContentLibrary.Mount(host.World, content.Root);
+        var op = host.World.Scenes.LoadScene("T");
+        host.Step();
+        error = op.Error;
+        content.Dispose();
+        return op.Scene?.GetRootObjects()[0]!;
+    }
+
+    [Fact]
+    public void Derived_records_tables_nullables_and_auto_properties_are_set()
+    {
+        var obj = LoadOne("""
+            objects:
+              - name: A
+                components:
+                  - type: ExampleCatalog
+                    fields:
+                      _mShape: { $type: ExampleCircle, Label: round, Radius: 2 }
+                      _mPrices: { apple: 120, りんご: 130 }
+                      _mLimit: ~
+                      Auto: set
+            """, out var error);
+        Assert.Null(error);
+        var c = obj.GetComponent<ExampleCatalog>()!;
+        var circle = Assert.IsType<ExampleCircle>(c.Shape);
+        Assert.Equal(("round", 2f), (circle.Label, circle.Radius));
+        Assert.Equal(130, c.Prices["りんご"]);
+        Assert.Null(c.Limit);
+        Assert.Equal("set", c.Auto);
+    }
+
+    [Theory]
+    [InlineData("_mShape: { Label: x }", "ExampleShape is abstract")]
+    [InlineData("_mShape: { $type: ExampleProp }", "is not a ExampleShape type")]
+    [InlineData("_mPrices: { a: 1, a: 2 }", "")]
+    [InlineData("_mLimit: 99999999999", "out of range")]
+    public void Wrong_records_and_tables_are_reported(string field, string reason)
+    {
+        LoadOne($"objects:\n  - name: A\n    components:\n      - type: ExampleCatalog\n        fields:\n          {field}\n", out var error);
+        Assert.NotNull(error);
+        Assert.Contains("T.scene.yaml:6:", error);
+        Assert.Contains(reason, error);
+    }
+}

@@ -187,3 +187,19 @@ public static class ExampleRig
         Triangles = new[] { 0, 1, 2 },
     };
 }
+
+public abstract class ExampleShape { public string Label = ""; }
+
+public sealed class ExampleCircle : ExampleShape { public float Radius; }
+
+public sealed class ExampleCatalog : Behaviour
+{
+    private ExampleShape? _mShape;
+    private Dictionary<string, int> _mPrices = new();
+    private int? _mLimit = 5;
+
+    public ExampleShape? Shape => _mShape;
+    public Dictionary<string, int> Prices => _mPrices;
+    public int? Limit => _mLimit;
+    public string Auto { get; private set; } = "";
+}
