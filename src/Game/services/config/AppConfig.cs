@@ -7,7 +7,7 @@ namespace LumoLib;
 /// ad unit identifiers (per mobile platform), banner colour, attribution key and two path lists. Read-only at run time.
 /// The two SDK keys are build settings (<see cref="SdkKeys"/>), never written in code or in the content files.
 /// </summary>
-public class AppConfig : Asset
+public class AppConfig : DataAsset
 {
     public string LaunchSceneName = "";
     public string AdMobAppId_iOS = "";
