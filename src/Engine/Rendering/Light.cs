@@ -10,7 +10,7 @@ public class Light : Behaviour
 {
     public LightType Type { get; set; } = LightType.Directional;
 
-    public Color Color { get; set; } = new(1f, 0.96f, 0.9f, 1f);
+    public Color Color { get; set; } = new(0.92f, 0.9f, 0.84f, 1f);
 
     public float Intensity { get; set; } = 1f;
 
@@ -42,7 +42,7 @@ public static class RenderSettings
 {
     private sealed class State
     {
-        public Color Ambient = new(0.42f, 0.45f, 0.52f, 1f);
+        public Color Ambient = new(0.38f, 0.4f, 0.47f, 1f);
         public Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
         public Color DefaultLightColor = new(0.8f, 0.78f, 0.72f, 1f);
     }
