@@ -306,7 +306,10 @@ public sealed class ParticleSimulation : IWorldSystem
 
 public static class ParticleWorldExtensions
 {
-    public static ParticleSimulation GetParticleSimulation(this World world) => world.GetOrAddSystem(() => new ParticleSimulation(world));
+    public static ParticleSimulation GetParticleSimulation(this World world) => world.GetSystem<ParticleSimulation>() ?? Add(world);
+
+    // kept apart so the common path allocates no closure
+    private static ParticleSimulation Add(World world) => world.AddSystem(new ParticleSimulation(world));
 }
 
 /// <summary>Plays named clips on its object. Which clip played is recorded; clip content comes from the animation system.</summary>

@@ -145,7 +145,10 @@ public sealed class GraphicsSystem : IWorldSystem
 public static class GraphicsWorldExtensions
 {
     /// <summary>The world's rendering state (added on first use).</summary>
-    public static GraphicsSystem GetGraphics(this World world) => world.GetOrAddSystem(() => new GraphicsSystem(world));
+    public static GraphicsSystem GetGraphics(this World world) => world.GetSystem<GraphicsSystem>() ?? Add(world);
+
+    // kept apart so the common path allocates no closure
+    private static GraphicsSystem Add(World world) => world.AddSystem(new GraphicsSystem(world));
 }
 
 /// <summary>Drawing one render texture into another.</summary>
