@@ -34,41 +34,9 @@ public sealed class MeshFilter : Component
     }
 }
 
-/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with its materials.</summary>
+/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with its materials (see <see cref="Renderer"/>).</summary>
 public class MeshRenderer : Renderer
 {
-    private Material[] _shared = Array.Empty<Material>();
-    private bool _instanced;
-
-    public Material[] SharedMaterials { get => _shared; set { _shared = value ?? Array.Empty<Material>(); _instanced = false; } }
-
-    public Material? SharedMaterial
-    {
-        get => _shared.Length > 0 ? _shared[0] : null;
-        set => SharedMaterials = value is null ? Array.Empty<Material>() : new[] { value };
-    }
-
-    /// <summary>The renderer's own copies of its materials (made on first use), so changes do not touch shared assets.</summary>
-    public Material[] Materials
-    {
-        get
-        {
-            if (!_instanced)
-            {
-                _shared = _shared.Select(m => new Material(m)).ToArray();
-                _instanced = true;
-            }
-            return _shared;
-        }
-        set { _shared = value ?? Array.Empty<Material>(); _instanced = true; }
-    }
-
-    public Material? Material
-    {
-        get { var m = Materials; return m.Length > 0 ? m[0] : null; }
-        set => Materials = value is null ? Array.Empty<Material>() : new[] { value };
-    }
-
     public override Bounds LocalBounds
     {
         get => GetComponent<MeshFilter>()?.SharedMesh?.Bounds ?? base.LocalBounds;

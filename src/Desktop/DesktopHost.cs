@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Numerics;
+using Desktop.Rendering;
+using Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Desktop;
+
+/// <summary>
+/// The desktop window around a world: runs the engine's frame loop at the frame rate the game asks for (60 by default),
+/// draws the game image into a render texture and letterboxes it into the resizable window, maps the pointer back into
+/// game pixels (y upwards), fills the screen facts, toggles full screen (F11) and quits cleanly.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly World _world;
+    private readonly DesktopOptions _options;
+    private RaylibRenderer? _renderer;
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _wasFocused = true;
+    private int _appliedFps = int.MinValue;
+    private (int w, int h) _autoSize;
+    private bool _gameChoseResolution;
+
+    public DesktopHost(World world, DesktopOptions options)
+    {
+        _world = world;
+        _options = options;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Whether a window can be opened here. Without an X display raylib would crash the process.</summary>
+    public static bool HasDisplay(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        reason = "no display: DISPLAY is not set. Run the game through scripts/run-game.sh, which starts a virtual screen (Xvfb) when none is present";
+        return false;
+    }
+
+    /// <summary>Opens the window and runs until it is closed, the game quits, or the frame limit is reached.
+    /// Returns the process exit code.</summary>
+    public int Run()
+    {
+        if (!HasDisplay(out var reason)) { Console.Error.WriteLine("rilo: " + reason); return 1; }
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(_options.Width, _options.Height, "Rilo");
+        if (!IsWindowReady()) { Console.Error.WriteLine("rilo: the window could not be opened"); return 1; }
+        try
+        {
+            SetWindowMinSize(180, 320);
+            SetExitKey(KeyboardKey.Null);
+            _renderer = new RaylibRenderer(_world);
+            _world.GetGraphics().Backend = _renderer;
+            _world.GetInput().SimulateTouchFromMouse = true;
+            UpdateScreenFacts();
+            return _options.Bench ? RunBench() : RunLoop();
+        }
+        finally
+        {
+            Shutdown();
+        }
+    }
+
+    private int RunLoop()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int? limit = _options.Frames;
+        bool screenshotOk = true;
+        while (true)
+        {
+            if (WindowShouldClose() || _world.App.QuitRequested) break;
+            if (limit is { } n && FrameCount >= n) break;
+            bool lastFrame = limit is { } m && FrameCount == m - 1;
+            if (lastFrame && _options.Screenshot is { } shot) ScreenCapture.CaptureScreenshot(Path.GetFullPath(shot));
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = FrameCount == 0 ? 1f / 60f : (float)Math.Clamp(now - last, 0, 0.1);
+            last = now;
+            Step(dt);
+            if (lastFrame && _options.Screenshot is { } written && !File.Exists(Path.GetFullPath(written)))
+            {
+                Console.Error.WriteLine($"rilo: the screenshot '{written}' could not be written");
+                screenshotOk = false;
+            }
+        }
+        if (limit is null && _options.Screenshot is { } late)
+        {
+            // the window was closed: the last drawn frame is still in the game image
+            ScreenCapture.CaptureScreenshot(Path.GetFullPath(late));
+            _world.GetGraphics().ProcessCaptures();
+        }
+        return screenshotOk ? 0 : 1;
+    }
+
+    /// <summary>One frame: input, the world's frame (which draws the game image), then the window.</summary>
+    public void Step(float dt)
+    {
+        ApplyFrameRate();
+        HandleKeys();
+        UpdateScreenFacts();
+        FeedInput();
+        _world.Frame(dt);
+        Present();
+        FrameCount++;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = _options.Bench ? 0 : _world.App.TargetFrameRate > 0 ? _world.App.TargetFrameRate : 60;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        SetTargetFPS(fps);
+    }
+
+    private void HandleKeys()
+    {
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (IsKeyPressed(KeyboardKey.F10))
+        {
+            var dir = string.IsNullOrEmpty(_world.App.PersistentDataPath) ? Environment.CurrentDirectory : _world.App.PersistentDataPath;
+            var path = Path.Combine(dir, "Screenshots", $"rilo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            ScreenCapture.CaptureScreenshot(path);
+            Console.WriteLine("rilo: screenshot " + path);
+        }
+    }
+
+    /// <summary>The display the game sees is the portrait area of the window (the window's shape as first opened).
+    /// Until the game sets a render resolution itself, the game image follows that area.</summary>
+    private void UpdateScreenFacts()
+    {
+        var screen = _world.Screen;
+        var (w, h) = PortraitArea(GetScreenWidth(), GetScreenHeight(), _options.Width, _options.Height);
+        screen.CurrentResolution = new Resolution(w, h);
+        screen.Orientation = ScreenOrientation.Portrait;
+        if (!_gameChoseResolution && _autoSize != default && (screen.Width, screen.Height) != _autoSize) _gameChoseResolution = true;
+        if (!_gameChoseResolution && (screen.Width, screen.Height) != (w, h))
+        {
+            screen.SetResolution(w, h, IsWindowState(ConfigFlags.BorderlessWindowMode));
+            _autoSize = (w, h);
+        }
+        else if (_autoSize == default) _autoSize = (screen.Width, screen.Height);
+        screen.SafeArea = new PixelRect(0, 0, screen.Width, screen.Height);
+    }
+
+    /// <summary>The largest area of the shape <paramref name="shapeW"/>:<paramref name="shapeH"/> inside the window.</summary>
+    internal static (int w, int h) PortraitArea(int windowW, int windowH, int shapeW, int shapeH)
+    {
+        windowW = Math.Max(1, windowW);
+        windowH = Math.Max(1, windowH);
+        float k = MathF.Min((float)windowW / shapeW, (float)windowH / shapeH);
+        return (Math.Max(1, (int)MathF.Round(shapeW * k)), Math.Max(1, (int)MathF.Round(shapeH * k)));
+    }
+
+    /// <summary>Where the game image sits in the window, and its scale.</summary>
+    internal static (Rectangle dest, float scale) Letterbox(int windowW, int windowH, int gameW, int gameH)
+    {
+        float scale = MathF.Min((float)windowW / gameW, (float)windowH / gameH);
+        float w = gameW * scale, h = gameH * scale;
+        return (new Rectangle(MathF.Floor((windowW - w) / 2), MathF.Floor((windowH - h) / 2), w, h), scale);
+    }
+
+    /// <summary>A window position as game pixels, y upwards from the bottom-left of the game image.</summary>
+    internal static Vector2 WindowToGame(Vector2 p, int windowW, int windowH, int gameW, int gameH)
+    {
+        var (d, s) = Letterbox(windowW, windowH, gameW, gameH);
+        return new Vector2((p.X - d.X) / s, gameH - (p.Y - d.Y) / s);
+    }
+
+    private void FeedInput()
+    {
+        var input = _world.GetInput();
+        bool focused = IsWindowFocused();
+        if (_wasFocused && !focused) input.ReleaseAll();
+        _wasFocused = focused;
+        var p = WindowToGame(GetMousePosition(), GetScreenWidth(), GetScreenHeight(), _world.Screen.Width, _world.Screen.Height);
+        if (p != _lastMouse) { input.QueueMouseMove(p); _lastMouse = p; }
+        for (int b = 0; b < InputSystem.ButtonCount; b++)
+        {
+            if (IsMouseButtonPressed((MouseButton)b)) input.QueueMouseDown(p, b);
+            if (IsMouseButtonReleased((MouseButton)b)) input.QueueMouseUp(p, b);
+        }
+    }
+
+    private void Present()
+    {
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        if (_renderer?.ScreenTarget is { } rt)
+        {
+            var (dest, _) = Letterbox(GetScreenWidth(), GetScreenHeight(), rt.Texture.Width, rt.Texture.Height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();   // the game image is copied as it is
+            DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        EndDrawing();
+    }
+
+    // ---- benchmark -------------------------------------------------------------------------------------------
+
+    private int RunBench()
+    {
+        const int warmup = 120;
+        int frames = _options.Frames ?? 600;
+        var times = new double[frames];
+        var allocs = new long[frames];
+        var renderAllocs = new long[frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < warmup && !WindowShouldClose(); i++) Step(1f / 60f);
+        int gcBefore = GC.CollectionCount(0);
+        for (int i = 0; i < frames && !WindowShouldClose(); i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            Step(1f / 60f);
+            sw.Stop();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            allocs[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            renderAllocs[i] = _renderer!.LastFrameAllocatedBytes;
+        }
+        int gcs = GC.CollectionCount(0) - gcBefore;
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        double median = sorted[frames / 2], p99 = sorted[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
+        Console.WriteLine($"scene: {_options.Scene ?? "VisualTest"}, game image {_world.Screen.Width}x{_world.Screen.Height}, window {GetScreenWidth()}x{GetScreenHeight()}, frames {frames} after {warmup} warm-up, frame rate uncapped");
+        Console.WriteLine($"frame time: median {median:0.00} ms, p99 {p99:0.00} ms, mean {times.Average():0.00} ms, max {sorted[^1]:0.00} ms");
+        Console.WriteLine($"allocated per frame: renderer {renderAllocs.Average():0.#} B (max {renderAllocs.Max()} B), whole frame {allocs.Average():0.#} B (max {allocs.Max()} B); gen-0 collections: {gcs}");
+        return 0;
+    }
+
+    private void Shutdown()
+    {
+        try { _world.GetGraphics().Backend = null; }
+        catch (ObjectDisposedException) { }
+        _renderer?.Dispose();
+        _renderer = null;
+        if (IsWindowReady()) CloseWindow();
+    }
+
+    public void Dispose() => Shutdown();
+}

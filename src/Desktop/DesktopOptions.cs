@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>Command-line options of the desktop game.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Persistent data folder (preferences, downloaded stage data).</summary>
+    public string? DataDir { get; init; }
+
+    public bool DebugBuild { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Scene opened alone instead of the normal start.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG of the last frame, written before quitting.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Measure frame times and allocations instead of playing.</summary>
+    public bool Bench { get; init; }
+
+    public bool Help { get; init; }
+
+    public const string Usage =
+        """
+        Usage: rilo [options]
+
+          --data-dir DIR      folder for saved progress and downloaded data (default: the user's data folder)
+          --debug-build       debug behaviours on (log output, no ads, debug actions)
+          --size WxH          window size in pixels (default 540x960)
+          --scene NAME        open this scene alone
+          --frames N          quit after N frames
+          --screenshot FILE   write a PNG of the last frame before quitting
+          --bench             measure frame time and allocations of the scene, print them, and quit
+          --help              show this text
+
+        Keys: F11 full screen, F10 screenshot into the data folder, close the window to quit.
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null with <paramref name="error"/> saying what is wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--debug-build":
+                    o = o with { DebugBuild = true };
+                    break;
+                case "--bench":
+                    o = o with { Bench = true };
+                    break;
+                case "--data-dir":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return null; }
+                        o = o with { DataDir = v };
+                        break;
+                    }
+                case "--size":
+                    {
+                        var v = Value();
+                        if (!TryParseSize(v, out int w, out int h)) { error = $"--size needs WIDTHxHEIGHT between 100 and 8192, as 540x960 (got '{v}')"; return null; }
+                        o = o with { Width = w, Height = h };
+                        break;
+                    }
+                case "--scene":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name"; return null; }
+                        o = o with { Scene = v };
+                        break;
+                    }
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { error = $"--frames needs a whole number of at least 1 (got '{v}')"; return null; }
+                        o = o with { Frames = n };
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
+                        o = o with { Screenshot = v };
+                        break;
+                    }
+                default:
+                    error = $"unknown option '{a}' (see --help)";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryParseSize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s is null) return false;
+        int x = s.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 100 and <= 8192 && h is >= 100 and <= 8192;
+    }
+}

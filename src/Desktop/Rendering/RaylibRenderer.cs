@@ -1,0 +1,558 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Camera = Engine.Camera;
+using Color = Engine.Color;
+using Material = Engine.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+using RenderTexture = Engine.RenderTexture;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws a world with raylib: every enabled camera by depth into the game image (or its target texture) with its
+/// clear colour or sky gradient, lit meshes (one directional light plus ambient, colour, texture, emission), sprites,
+/// particles, then the camera's image effects, then the user interface on top.
+/// Conventions: the world is left-handed (+x right, +y up, +z forward); views are mirrored into GL's right-handed
+/// space and triangle winding is reversed on upload, so pictures come out as the scene describes them.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
+{
+    private readonly World _world;
+    private readonly GpuResources _gpu;
+    private readonly FontCache _fonts;
+    private readonly UiDrawList _ui = new();
+    private readonly UiPainter _painter;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<DrawItem> _transparent = new();
+    private readonly List<Glow> _glows = new();
+    private readonly Engine.Mesh _quad = MeshPrimitives.Get(PrimitiveType.Quad);
+    private RlShader _lit, _unlit, _blur;
+    private RlMaterial _litMat, _unlitMat;
+    private int _litLight, _litLightColor, _litAmbient, _litEmission, _litUv, _litView, _unlitUv, _unlitEmission, _blurSizeLoc;
+    private GpuRenderTarget? _screen;
+    private int _uiCodepointsVersion = -1;
+    private bool _inTarget;
+
+    public RaylibRenderer(World world, string? fontFile = null)
+    {
+        _world = world;
+        _gpu = new GpuResources(world);
+        _fonts = new FontCache(world, fontFile);
+        _painter = new UiPainter(_gpu, _fonts);
+        LoadShaders();
+    }
+
+    /// <summary>The game image of the last frame (Screen.Width × Screen.Height).</summary>
+    public RenderTexture2D? ScreenTarget => _screen?.Target;
+
+    public FontCache Fonts => _fonts;
+
+    private void LoadShaders()
+    {
+        _lit = LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        _unlit = LoadShaderFromMemory(Shaders.UnlitVs, Shaders.UnlitFs);
+        _blur = LoadShaderFromMemory(null, Shaders.BlurFs);
+        _litLight = GetShaderLocation(_lit, "lightDir");
+        _litLightColor = GetShaderLocation(_lit, "lightColor");
+        _litAmbient = GetShaderLocation(_lit, "ambient");
+        _litEmission = GetShaderLocation(_lit, "emission");
+        _litUv = GetShaderLocation(_lit, "uvRect");
+        _litView = GetShaderLocation(_lit, "viewPos");
+        _unlitUv = GetShaderLocation(_unlit, "uvRect");
+        _unlitEmission = GetShaderLocation(_unlit, "emission");
+        _blurSizeLoc = GetShaderLocation(_blur, "_BlurSize");
+        _litMat = LoadMaterialDefault();
+        _litMat.Shader = _lit;
+        _unlitMat = LoadMaterialDefault();
+        _unlitMat.Shader = _unlit;
+    }
+
+    // ---- the frame -------------------------------------------------------------------------------------------
+
+    /// <summary>Bytes the last <see cref="RenderFrame"/> allocated on this thread (target: none in steady state).</summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
+    public void RenderFrame(World world)
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        _gpu.BeginFrame();
+        var screen = EnsureScreen();
+        BeginTarget(screen.Target);
+        ClearBackground(RlColor.Black);
+        EndTarget();
+
+        _cameras.Clear();
+        var all = Camera.AllCameras;
+        for (int i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) _cameras.Add(all[i]);
+        // by depth, keeping the enabling order among equals (insertion sort: no allocation, few cameras)
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
+            _cameras[j + 1] = c;
+        }
+        for (int i = 0; i < _cameras.Count; i++) RenderCamera(_cameras[i]);
+
+        DrawUserInterface(screen);
+        world.GetGraphics().ProcessCaptures();
+        _gpu.Evict();
+        LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+    }
+
+    private GpuRenderTarget EnsureScreen()
+    {
+        int w = Math.Max(1, _world.Screen.Width), h = Math.Max(1, _world.Screen.Height);
+        if (_screen is null || _screen.Width != w || _screen.Height != h)
+        {
+            _screen?.Dispose();
+            _screen = new GpuRenderTarget(w, h, true);
+        }
+        return _screen;
+    }
+
+    private void DrawUserInterface(GpuRenderTarget screen)
+    {
+        var es = _world.GetEventSystem();
+        _fonts.Get(null);
+        if (_fonts.RebuildIfNeeded() || !ReferenceEquals(es.TextMeasurer, _fonts.Measurer)) es.TextMeasurer = _fonts.Measurer;
+        _ui.Rebuild(_world);
+        if (_ui.CodepointsVersion != _uiCodepointsVersion)
+        {
+            _uiCodepointsVersion = _ui.CodepointsVersion;
+            _fonts.Want(_ui.Codepoints);
+        }
+        if (_fonts.RebuildIfNeeded())
+        {
+            es.TextMeasurer = _fonts.Measurer;
+            _ui.Rebuild(_world);   // new glyphs: lay the texts out again with their real widths
+        }
+        if (_ui.Commands.Count == 0) return;
+        BeginTarget(screen.Target);
+        _painter.Draw(_ui, screen.Width, screen.Height);
+        EndTarget();
+    }
+
+    private void BeginTarget(RenderTexture2D target)
+    {
+        if (_inTarget) EndTextureMode();
+        BeginTextureMode(target);
+        _inTarget = true;
+    }
+
+    private void EndTarget()
+    {
+        if (!_inTarget) return;
+        EndTextureMode();
+        _inTarget = false;
+    }
+
+    // ---- cameras ---------------------------------------------------------------------------------------------
+
+    public void RenderCamera(Camera camera)
+    {
+        if (!camera.IsAlive) return;
+        var screen = EnsureScreen();
+        var target = camera.TargetTexture is { } tt ? GpuResources.GetTarget(tt) : screen;
+        var pr = camera.PixelRect;
+        int pw = (int)pr.Width, ph = (int)pr.Height;
+        if (pw <= 0 || ph <= 0) return;
+        if (!ImageEffects.HasActive(camera))
+        {
+            DrawScene(camera, target, pr);
+            camera.TargetTexture?.MarkWritten();
+            return;
+        }
+        var src = RenderTexture.GetTemporary(pw, ph, 24);
+        var dst = RenderTexture.GetTemporary(pw, ph, 0);
+        try
+        {
+            var srcTarget = GpuResources.GetTarget(src);
+            if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+                Copy(target.Target.Texture, new Rectangle(pr.X, pr.Y, pw, ph), srcTarget, new Rectangle(0, 0, pw, ph), null);
+            DrawScene(camera, srcTarget, new PixelRect(0, 0, pw, ph));
+            src.MarkWritten();
+            ImageEffects.Run(camera, src, dst);
+            var d = GpuResources.GetTarget(dst);
+            Copy(d.Target.Texture, new Rectangle(0, 0, pw, ph), target, new Rectangle(pr.X, pr.Y, pw, ph), null);
+            camera.TargetTexture?.MarkWritten();
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(src);
+            RenderTexture.ReleaseTemporary(dst);
+        }
+    }
+
+    /// <summary>Draws the camera's view into <paramref name="vp"/> (pixels from the bottom-left) of the target.</summary>
+    private void DrawScene(Camera cam, GpuRenderTarget target, PixelRect vp)
+    {
+        BeginTarget(target.Target);
+        int x = (int)vp.X, y = (int)vp.Y, w = (int)vp.Width, h = (int)vp.Height;
+        bool partial = x != 0 || y != 0 || w != target.Width || h != target.Height;
+        Rlgl.Viewport(x, y, w, h);
+        if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(x, y, w, h); }
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                ClearBackground(ToRl(cam.SkyHorizonColor));
+                DrawRectangleGradientV(0, 0, target.Width, target.Height, ToRl(cam.SkyTopColor), ToRl(cam.SkyHorizonColor));
+                Rlgl.DrawRenderBatchActive();
+                break;
+            case CameraClearFlags.SolidColor:
+                ClearBackground(ToRl(cam.BackgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                if (!GlNative.ClearDepth()) ClearBackground(ToRl(cam.BackgroundColor));
+                break;
+        }
+        Draw3D(cam, w, h);
+        if (partial) Rlgl.DisableScissorTest();
+        EndTarget();
+    }
+
+    private void Draw3D(Camera cam, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Projection(cam, w, h));
+        // world → camera (x right, y up, z forward), then z mirrored into GL's view space (looking down −z)
+        var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        var (lightDir, lightColor) = RenderSettings.EffectiveLight();
+        var amb = RenderSettings.AmbientLight;
+        var camPos = cam.Transform.Position;
+        SetVec3(_lit, _litLight, lightDir);
+        SetVec3(_lit, _litLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
+        SetVec3(_lit, _litAmbient, new Vector3(amb.r, amb.g, amb.b));
+        SetVec3(_lit, _litView, camPos);
+        SetVec4(_lit, _litUv, new Vector4(0, 0, 1, 1));
+
+        _transparent.Clear();
+        _glows.Clear();
+        var renderers = Renderer.GetEnabled(_world);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
+            switch (r)
+            {
+                case SpriteRenderer sr:
+                    _transparent.Add(new DrawItem(sr, null, Vector3.DistanceSquared(camPos, sr.Transform.Position)));
+                    break;
+                case MeshRenderer mr when mr.GetComponent<MeshFilter>()?.SharedMesh is { } mesh:
+                    DrawMeshRenderer(mr, mesh, camPos);
+                    break;
+                case SkinnedMeshRenderer smr when smr.SharedMesh is { } mesh:
+                    DrawMeshRenderer(smr, mesh, camPos);
+                    break;
+            }
+        }
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(DrawItem.FarFirst);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                var it = _transparent[i];
+                if (it.Renderer is SpriteRenderer sr) DrawSprite(sr);
+                else if (it.Material is not null) DrawMeshWith(it.Renderer, it.Mesh!, it.Material);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawBillboards(cam);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.DisableDepthTest();
+    }
+
+    private static Matrix4x4 Projection(Camera cam, int w, int h)
+    {
+        float aspect = cam.Aspect;
+        float n = Math.Max(1e-4f, cam.NearClipPlane), f = Math.Max(n + 1e-3f, cam.FarClipPlane);
+        if (cam.Orthographic)
+        {
+            float t = cam.OrthographicSize, r = t * aspect;
+            return new Matrix4x4(
+                1 / r, 0, 0, 0,
+                0, 1 / t, 0, 0,
+                0, 0, -2 / (f - n), -(f + n) / (f - n),
+                0, 0, 0, 1);
+        }
+        float fy = 1 / MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179.9f) * 0.5f * MathEx.Deg2Rad);
+        return new Matrix4x4(
+            fy / aspect, 0, 0, 0,
+            0, fy, 0, 0,
+            0, 0, (f + n) / (n - f), 2 * f * n / (n - f),
+            0, 0, -1, 0);
+    }
+
+    private void DrawMeshRenderer(Renderer r, Engine.Mesh mesh, Vector3 camPos)
+    {
+        var mats = r.SharedMaterials;
+        if (mats.Length == 0) { DrawMeshWith(r, mesh, null); return; }
+        for (int m = 0; m < mats.Length; m++)
+        {
+            var mat = mats[m];
+            if (mat is not null && (mat.RenderQueueTransparent || mat.Color.a < 0.999f))
+                _transparent.Add(new DrawItem(r, mat, Vector3.DistanceSquared(camPos, r.Bounds.center), mesh));
+            else DrawMeshWith(r, mesh, mat);
+        }
+    }
+
+    private void DrawMeshWith(Renderer r, Engine.Mesh mesh, Material? mat)
+    {
+        if (!_gpu.TryGetMesh(mesh, out var gpu)) return;
+        var color = mat?.Color ?? Color.White;
+        var tex = _gpu.GetTexture(mat?.MainTexture);
+        var emission = Vector3.Zero;
+        if (mat is not null && mat.IsKeywordEnabled("_EMISSION"))
+        {
+            var e = mat.GetColor("_EmissionColor");
+            emission = new Vector3(e.r, e.g, e.b);
+            if (emission.LengthSquared() > 0.0004f)
+            {
+                var b = r.Bounds;
+                _glows.Add(new Glow(b.center, b.extents.Length() * 2.4f, new Color(e.r, e.g, e.b, 1)));
+            }
+        }
+        bool unlit = mat is not null && (mat.Shader is "Unlit" or "Sprite" or "UI" or "Particles");
+        var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+        if (unlit)
+        {
+            _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+            _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            SetVec4(_unlit, _unlitUv, new Vector4(0, 0, 1, 1));
+            SetVec3(_unlit, _unlitEmission, emission);
+            DrawMesh(gpu, _unlitMat, model);
+        }
+        else
+        {
+            _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+            _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            SetVec3(_lit, _litEmission, emission);
+            DrawMesh(gpu, _litMat, model);
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer sr)
+    {
+        if (!_gpu.TryGetMesh(_quad, out var gpu)) return;
+        Engine.Texture2D? tex = null;
+        var uv = new Vector4(0, 0, 1, 1);
+        var offset = Vector2.Zero;
+        if (sr.Sprite is Sprite s)
+        {
+            tex = s.Texture;
+            var rc = s.Rect;
+            uv = new Vector4(rc.X / tex.Width, rc.Y / tex.Height, rc.Width / tex.Width, rc.Height / tex.Height);
+            offset = new Vector2(0.5f - s.Pivot.X, 0.5f - s.Pivot.Y) * sr.Size;
+        }
+        else if (sr.Sprite is Engine.Texture2D t) tex = t;
+        if (sr.FlipX) uv = new Vector4(uv.X + uv.Z, uv.Y, -uv.Z, uv.W);
+        if (sr.FlipY) uv = new Vector4(uv.X, uv.Y + uv.W, uv.Z, -uv.W);
+        var color = sr.Color;
+        var mat = sr.SharedMaterial;
+        if (mat is not null) color *= mat.Color;
+        // the quad faces −z; a sprite is seen from the front by a camera looking along +z, and from behind too
+        var model = Matrix4x4.CreateScale(sr.Size.X, sr.Size.Y, 1) * Matrix4x4.CreateTranslation(offset.X, offset.Y, 0) * sr.Transform.LocalToWorld;
+        _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(tex);
+        SetVec4(_unlit, _unlitUv, uv);
+        SetVec3(_unlit, _unlitEmission, Vector3.Zero);
+        Rlgl.DisableBackfaceCulling();
+        DrawMesh(gpu, _unlitMat, Matrix4x4.Transpose(model));
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Particles and the glow around emissive surfaces: camera-facing quads.</summary>
+    private void DrawBillboards(Camera cam)
+    {
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+
+        if (_glows.Count > 0)
+        {
+            BeginBlendMode(BlendMode.Additive);
+            for (int i = 0; i < _glows.Count; i++)
+            {
+                var g = _glows[i];
+                var c = new Color(g.Color.r * 0.45f, g.Color.g * 0.45f, g.Color.b * 0.45f, 1);
+                Quad(_gpu.Dot.Id, g.Center, right, up, g.Size, 0, c);
+            }
+            Rlgl.SetTexture(0);
+            EndBlendMode();
+        }
+
+        var systems = _world.GetParticleSimulation().Systems;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || !cam.DrawsLayer(ps.SceneObject.Layer)) continue;
+            BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            uint texId = ps.RoundParticles ? _gpu.Dot.Id : _gpu.White.Id;
+            var parts = ps.Particles;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                Quad(texId, p.Position, right, up, ps.SizeOf(p), p.Rotation, p.Color);
+            }
+            Rlgl.SetTexture(0);
+            EndBlendMode();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Quad(uint texture, Vector3 c, Vector3 right, Vector3 up, float size, float rotationDeg, Color color)
+    {
+        float h = size * 0.5f;
+        Vector3 r = right * h, u = up * h;
+        if (rotationDeg != 0)
+        {
+            float a = rotationDeg * MathEx.Deg2Rad, cs = MathF.Cos(a), sn = MathF.Sin(a);
+            (r, u) = (r * cs + u * sn, u * cs - r * sn);
+        }
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);   // before Begin (opens a batch entry) and after it (a mode change resets the texture)
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture);
+        Rlgl.Color4ub(TextureReadback.ToByte(color.r), TextureReadback.ToByte(color.g), TextureReadback.ToByte(color.b), TextureReadback.ToByte(color.a));
+        Vertex(c - r + u, 0, 0);
+        Vertex(c - r - u, 0, 1);
+        Vertex(c + r - u, 1, 1);
+        Vertex(c + r + u, 1, 0);
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
+
+    // ---- blits and read-back ---------------------------------------------------------------------------------
+
+    public void Blit(RenderTexture source, RenderTexture? destination, Material? material)
+    {
+        var src = GpuResources.GetTarget(source);
+        var dst = destination is null ? EnsureScreen() : GpuResources.GetTarget(destination);
+        Copy(src.Target.Texture, new Rectangle(0, 0, src.Width, src.Height), dst, new Rectangle(0, 0, dst.Width, dst.Height), material);
+    }
+
+    /// <summary>Draws a region (pixels from the bottom-left) of a render-target texture into a region of a target,
+    /// replacing what is there (no blending), through the material's shader when it has one this renderer knows.</summary>
+    private void Copy(RlTexture src, Rectangle srcRect, GpuRenderTarget dst, Rectangle dstRect, Material? material)
+    {
+        BeginTarget(dst.Target);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        bool shaded = material is not null && material.Shader == "Blur";
+        if (shaded)
+        {
+            BeginShaderMode(_blur);
+            float size = material!.GetFloat("_BlurSize");
+            if (_blurSizeLoc >= 0) SetShaderValue(_blur, _blurSizeLoc, &size, ShaderUniformDataType.Float);
+        }
+        // render-target pictures are stored bottom row first: a negative source height keeps them upright
+        var from = new Rectangle(srcRect.X, srcRect.Y, srcRect.Width, -srcRect.Height);
+        var to = new Rectangle(dstRect.X, dst.Height - dstRect.Y - dstRect.Height, dstRect.Width, dstRect.Height);
+        DrawTexturePro(src, from, to, Vector2.Zero, 0, ToRl(material?.Color ?? Color.White));
+        if (shaded) EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        EndTarget();
+    }
+
+    public bool ReadPixels(RenderTexture? source, PixelRect rect, Engine.Texture2D destination, int destX, int destY)
+    {
+        var target = source is null ? EnsureScreen() : GpuResources.GetTarget(source);
+        EndTarget();
+        int x0 = (int)rect.X, y0 = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
+        if (x0 < 0 || y0 < 0 || x0 + w > target.Width || y0 + h > target.Height)
+            _world.Log.Diagnostic($"Reading pixels {rect} outside a {target.Width}x{target.Height} picture; only the inside is read", LogLevel.Error);
+        var img = LoadImageFromTexture(target.Target.Texture);
+        try
+        {
+            if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+            var px = (byte*)img.Data;
+            // a render target reads back bottom row first, the same order as engine textures
+            for (int j = 0; j < h; j++)
+            {
+                int sy = y0 + j, dy = destY + j;
+                if (sy < 0 || sy >= target.Height || dy < 0 || dy >= destination.Height) continue;
+                for (int i = 0; i < w; i++)
+                {
+                    int sx = x0 + i, dx = destX + i;
+                    if (sx < 0 || sx >= target.Width || dx < 0 || dx >= destination.Width) continue;
+                    byte* p = px + (sy * target.Width + sx) * 4;
+                    destination.SetPixel(dx, dy, new Color(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f));
+                }
+            }
+            return true;
+        }
+        finally { UnloadImage(img); }
+    }
+
+    // ---- helpers ---------------------------------------------------------------------------------------------
+
+    public static RlColor ToRl(Color c) => new(TextureReadback.ToByte(c.r), TextureReadback.ToByte(c.g), TextureReadback.ToByte(c.b), TextureReadback.ToByte(c.a));
+
+    private static void SetVec3(RlShader s, int loc, Vector3 v) { if (loc >= 0) SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3); }
+
+    private static void SetVec4(RlShader s, int loc, Vector4 v) { if (loc >= 0) SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4); }
+
+    private readonly record struct Glow(Vector3 Center, float Size, Color Color);
+
+    private readonly struct DrawItem
+    {
+        public DrawItem(Renderer renderer, Material? material, float distanceSq, Engine.Mesh? mesh = null)
+        {
+            Renderer = renderer; Material = material; DistanceSq = distanceSq; Mesh = mesh;
+        }
+
+        public Renderer Renderer { get; }
+        public Material? Material { get; }
+        public Engine.Mesh? Mesh { get; }
+        public float DistanceSq { get; }
+
+        public static readonly IComparer<DrawItem> FarFirst = new FarFirstComparer();
+
+        private sealed class FarFirstComparer : IComparer<DrawItem>
+        {
+            public int Compare(DrawItem a, DrawItem b)
+            {
+                int o = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+                return o != 0 ? o : b.DistanceSq.CompareTo(a.DistanceSq);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        EndTarget();
+        _fonts.Dispose();
+        _gpu.Dispose();
+        _screen?.Dispose();
+        MemFree(_litMat.Maps);
+        MemFree(_unlitMat.Maps);
+        UnloadShader(_lit);
+        UnloadShader(_unlit);
+        UnloadShader(_blur);
+    }
+}

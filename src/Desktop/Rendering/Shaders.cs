@@ -1,0 +1,98 @@
+namespace Desktop.Rendering;
+
+/// <summary>The GLSL programs of the desktop renderer (GL 3.3 core). Attribute and matrix names are the ones raylib fills.</summary>
+internal static class Shaders
+{
+    public const string LitVs = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec4 uvRect;
+out vec3 fragNormal;
+out vec2 fragTexCoord;
+out vec3 fragWorld;
+void main() {
+    // engine texture coordinates start at the bottom row; uploaded pictures start at the top row
+    vec2 uv = uvRect.xy + vertexTexCoord * uvRect.zw;
+    fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+    fragNormal = mat3(matNormal) * vertexNormal;
+    fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string LitFs = @"#version 330
+in vec3 fragNormal;
+in vec2 fragTexCoord;
+in vec3 fragWorld;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 lightDir;     // direction the light travels, world space
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform vec3 emission;
+uniform vec3 viewPos;
+out vec4 finalColor;
+void main() {
+    vec4 tex = texture(texture0, fragTexCoord);
+    vec3 n = normalize(fragNormal);
+    vec3 l = -normalize(lightDir);
+    float ndl = max(dot(n, l), 0.0);
+    // sky above, ground bounce below: a soft hemispheric ambient keeps shadowed sides readable
+    vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
+    vec3 v = normalize(viewPos - fragWorld);
+    vec3 h = normalize(l + v);
+    float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * step(0.0001, ndl);
+    vec3 base = tex.rgb * colDiffuse.rgb;
+    vec3 rgb = base * (amb + lightColor * ndl) + lightColor * spec;
+    // emissive surfaces shine on their own and brighten towards their centre
+    float facing = max(dot(n, v), 0.0);
+    rgb += emission * (0.75 + 0.5 * facing);
+    finalColor = vec4(rgb, tex.a * colDiffuse.a);
+}";
+
+    public const string UnlitVs = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+uniform mat4 mvp;
+uniform vec4 uvRect;
+out vec2 fragTexCoord;
+void main() {
+    vec2 uv = uvRect.xy + vertexTexCoord * uvRect.zw;
+    fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string UnlitFs = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+out vec4 finalColor;
+void main() {
+    vec4 tex = texture(texture0, fragTexCoord);
+    vec4 c = tex * colDiffuse;
+    finalColor = vec4(c.rgb + emission, c.a);
+}";
+
+    /// <summary>3 × 3 tent blur; "_BlurSize" is the tap distance in texels of the texture read.</summary>
+    public const string BlurFs = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform float _BlurSize;
+out vec4 finalColor;
+void main() {
+    vec2 texel = _BlurSize / vec2(textureSize(texture0, 0));
+    vec4 sum = vec4(0.0);
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++) {
+            float w = (2.0 - abs(float(x))) * (2.0 - abs(float(y)));
+            sum += w * texture(texture0, fragTexCoord + vec2(x, y) * texel);
+        }
+    finalColor = sum / 16.0 * colDiffuse * fragColor;
+}";
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = DesktopOptions.Parse(new[] { "--data-dir", "/tmp/d", "--debug-build", "--size", "750x1334", "--scene", "Stage_01", "--frames", "30", "--screenshot", "a.png", "--bench" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions { DataDir = "/tmp/d", DebugBuild = true, Width = 750, Height = 1334, Scene = "Stage_01", Frames = 30, Screenshot = "a.png", Bench = true }, o);
+        var d = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Equal((540, 960, false, null), (d.Width, d.Height, d.DebugBuild, d.Frames));
+        Assert.True(DesktopOptions.Parse(new[] { "--help" }, out _)!.Help);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen")]
+    [InlineData("--size")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "50x960")]
+    [InlineData("--size", "540x-960")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "--debug-build")]
+    [InlineData("--scene")]
+    [InlineData("--data-dir", " ")]
+    [InlineData("--screenshot")]
+    public void Mistakes_are_reported_with_the_option_named(params string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.Contains(args[0], error);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 540, 960, 270, 480, 270, 480)]      // 1:1, centre
+    [InlineData(1080, 960, 540, 960, 540, 480, 270, 480)]     // bars at the sides
+    [InlineData(700, 700, 540, 960, 226, 656, 100.1f, 60.3f)]     // bars at the sides, scaled down
+    [InlineData(540, 960, 432, 768, 0, 960, 0, 0)]            // bottom-left corner of a smaller game image
+    public void Window_positions_map_into_game_pixels_with_y_up(int ww, int wh, int gw, int gh, float px, float py, float gx, float gy)
+    {
+        var g = DesktopHost.WindowToGame(new Vector2(px, py), ww, wh, gw, gh);
+        Assert.Equal(gx, g.X, 1);
+        Assert.Equal(gy, g.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 540, 960, 540, 960)]
+    [InlineData(1920, 1080, 540, 960, 608, 1080)]
+    [InlineData(750, 1334, 750, 1334, 750, 1334)]
+    [InlineData(1000, 1000, 540, 960, 562, 1000)]
+    public void The_display_is_the_portrait_area_of_the_window(int ww, int wh, int sw, int sh, int w, int h) =>
+        Assert.Equal((w, h), DesktopHost.PortraitArea(ww, wh, sw, sh));
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+/// <summary>An X display for a test: the one in DISPLAY, or a private Xvfb on a free display number (stopped by its
+/// process id on dispose).</summary>
+internal sealed class VirtualScreen : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    private VirtualScreen(string display, Process? xvfb)
+    {
+        Display = display;
+        _xvfb = xvfb;
+    }
+
+    public string Display { get; }
+
+    public static string? XvfbPath() =>
+        new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+
+    /// <summary>Why no screen can be had here, or null when one can.</summary>
+    public static string? Unavailable()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        return XvfbPath() is null ? "no display and no Xvfb installed (run scripts/setup.sh)" : null;
+    }
+
+    public static VirtualScreen Start()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing) || !OperatingSystem.IsLinux()) return new VirtualScreen(existing ?? "", null);
+        var xvfb = XvfbPath() ?? throw new InvalidOperationException("Xvfb is not installed");
+        for (int n = 140 + Environment.ProcessId % 40; n < 240; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1024x1024x24 -nolisten tcp")
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            })!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualScreen($":{n}", p);
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        throw new InvalidOperationException("no free display number for Xvfb");
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
+        finally { _xvfb.Dispose(); }
+    }
+}
+
+/// <summary>A test that needs an X display; skipped with the reason when none can be had.</summary>
+public sealed class NeedsScreenFactAttribute : FactAttribute
+{
+    public NeedsScreenFactAttribute()
+    {
+        if (VirtualScreen.Unavailable() is { } reason) Skip = reason;
+    }
+}
+
+public class SmokeTests
+{
+    private static (int code, string stdout, string stderr) RunGame(string? display, params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "rilo.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not quit"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [NeedsScreenFact]
+    public void The_game_renders_frames_under_a_virtual_screen_and_writes_a_screenshot_that_is_not_blank()
+    {
+        var dir = Directory.CreateTempSubdirectory("rilo-smoke");
+        try
+        {
+            using var screen = VirtualScreen.Start();
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var (code, _, stderr) = RunGame(screen.Display, "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit code {code}: {stderr}");
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            Assert.Equal((540, 960), (img.Width, img.Height));
+            var colours = new HashSet<int>();
+            for (int i = 0; i < img.Data.Length; i += 3 * 7)
+                colours.Add((img.Data[i] >> 4) << 8 | (img.Data[i + 1] >> 4) << 4 | (img.Data[i + 2] >> 4));
+            Assert.True(colours.Count >= 40, $"only {colours.Count} distinct colours: the picture looks blank");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Unknown_options_exit_with_code_2_and_a_clear_message_and_no_display_is_reported_not_crashed()
+    {
+        var (code, _, stderr) = RunGame(null, "--fullscreen");
+        Assert.Equal(2, code);
+        Assert.Contains("unknown option '--fullscreen'", stderr);
+        if (OperatingSystem.IsLinux())
+        {
+            var (c2, _, e2) = RunGame(null, "--frames", "1");
+            Assert.Equal(1, c2);
+            Assert.Contains("DISPLAY", e2);
+        }
+    }
+}
