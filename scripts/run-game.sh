@@ -5,6 +5,11 @@
 set -eu
 cd "$(dirname "$0")/.."
 
+# First run on a fresh machine: install the window, GL and font packages when we are allowed to.
+if [ "$(id -u)" -eq 0 ] && [ -x scripts/setup.sh ]; then
+    scripts/setup.sh >/dev/null || echo "run-game.sh: setup could not install everything; trying anyway" >&2
+fi
+
 XVFB_PID=""
 cleanup() { if [ -n "$XVFB_PID" ]; then kill "$XVFB_PID" 2>/dev/null || true; fi; }
 trap cleanup EXIT INT TERM

@@ -31,17 +31,22 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>A deep link the game was opened with ("rilo://open?optout=1").</summary>
+    public string? DeepLink { get; init; }
+
     public const string Usage =
         """
         Usage: rilo [options]
 
-          --data-dir DIR      folder for saved progress and downloaded data (default: the user's data folder)
+          --data-dir DIR      folder for saved progress and downloaded data (default: $RILO_DATA_DIR,
+                              else $XDG_DATA_HOME/rilo, else ~/.local/share/rilo)
           --debug-build       debug behaviours on (log output, no ads, debug actions)
           --size WxH          window size in pixels (default 540x960)
           --scene NAME        open this scene alone
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame before quitting
           --bench             measure frame time and allocations of the scene, print them, and quit
+          --deeplink URL      open the game with a deep link (handed to the running game if there is one)
           --help              show this text
 
         Keys: F11 full screen, F10 screenshot into the data folder, close the window to quit.
@@ -97,6 +102,13 @@ public sealed record DesktopOptions
                         var v = Value();
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { error = $"--frames needs a whole number of at least 1 (got '{v}')"; return null; }
                         o = o with { Frames = n };
+                        break;
+                    }
+                case "--deeplink":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--deeplink needs a link"; return null; }
+                        o = o with { DeepLink = v };
                         break;
                     }
                 case "--screenshot":

@@ -1,5 +1,9 @@
+using App.Core;
+using Brel;
 using Desktop.VisualTest;
 using Engine;
+using Engine.Content;
+using LumoLib;
 
 namespace Desktop;
 
@@ -18,21 +22,32 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+
+        // A second launch with a deep link hands it to the game already running and ends here.
+        using var links = DesktopDeeplinks.Begin(args, dataDir);
+        if (links.HandedToRunningGame)
+        {
+            Console.WriteLine("rilo: the link was handed to the running game");
+            return 0;
+        }
+
         if (!DesktopHost.HasDisplay(out var reason))
         {
             Console.Error.WriteLine("rilo: " + reason);
             return 1;
         }
 
-        string dataDir = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Rilo");
-        Directory.CreateDirectory(dataDir);
         using var world = new World(new WorldOptions
         {
             IsDebugBuild = options.DebugBuild,
-            DataDirectory = Path.GetFullPath(dataDir),
+            DataDirectory = dataDir,
             Clock = new SystemClock(),
+            LogSink = e => (e.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(e.Message),
         });
-        world.Log.AddSink(e => Console.WriteLine(e.Message));
+        ContentLibrary.Mount(world, ContentPaths.Root);
+        links.Attach(world);
         RegisterScenes(world);
 
         string scene = options.Scene ?? VisualTestScene.Name;
@@ -43,7 +58,15 @@ public static class Program
         }
         world.Scenes.LoadScene(scene);
         using var host = new DesktopHost(world, options);
-        return host.Run();
+        int code = host.Run();
+
+        // A fault that stops the game (such as a missing build configuration) is shown plainly on the way out.
+        if (FatalError.Get(world) is { } fatal)
+        {
+            Console.Error.WriteLine("rilo: " + fatal.Message);
+            return 1;
+        }
+        return code;
     }
 
     /// <summary>The scenes this executable can open. The game's own scenes are registered here too.</summary>

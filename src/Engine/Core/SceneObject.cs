@@ -45,7 +45,7 @@ public sealed class SceneObject : EngineObject
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>The components in the order they were added, the transform first.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     // ---- components ------------------------------------------------------------------------------------------
 

@@ -1,0 +1,28 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>A read-only view of a list that <c>foreach</c> walks without allocating (its enumerator is a struct).
+/// Used for the hierarchy's children and an object's components, which per-frame code walks a lot.</summary>
+public readonly struct ListView<T> : IReadOnlyList<T>
+{
+    private readonly List<T> _list;
+
+    public ListView(List<T> list) => _list = list;
+
+    public int Count => _list.Count;
+
+    public T this[int index] => _list[index];
+
+    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();
+
+    public T[] ToArray() => _list.ToArray();
+
+    public int IndexOf(T item) => _list.IndexOf(item);
+
+    public bool Contains(T item) => _list.Contains(item);
+}
