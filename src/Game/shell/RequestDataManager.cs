@@ -116,8 +116,9 @@ public class RequestDataManager : SingletonBehaviour<RequestDataManager>
             transfer = Task.FromResult(new HttpFetchResult(0, null, ex.Message, null));
         }
 
-        while (!transfer.IsCompleted && WallClock.MonotonicMilliseconds - sentAt < TimeoutMilliseconds)
-            yield return null;
+        // At least one frame passes, so neither callback ever runs inside Request, even for a transfer that fails at once.
+        do yield return null;
+        while (!transfer.IsCompleted && WallClock.MonotonicMilliseconds - sentAt < TimeoutMilliseconds);
 
         _mInFlight.Remove(cancel);
         if (!transfer.IsCompleted)

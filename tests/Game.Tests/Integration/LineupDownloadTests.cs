@@ -206,6 +206,24 @@ public sealed class LineupDownloadTests : IClassFixture<LiveOpsServerFixture>, I
         Assert.Equal(_clockAtCallback, _stamp);
     }
 
+    [Theory]
+    [InlineData("answer", "success")]
+    [InlineData("error", "failed")]
+    [InlineData("throws", "failed")]
+    public void A_transfer_that_ends_at_once_still_answers_on_a_later_frame(string transfer, string expected)
+    {
+        _mgr.Fetch = (_, _) => transfer switch
+        {
+            "answer" => Task.FromResult(new HttpFetchResult(200, LiveOpsServerFixture.GoodLineup, null, null)),
+            "error" => Task.FromResult(new HttpFetchResult(0, null, "Cannot resolve destination host", null)),
+            _ => throw new InvalidOperationException("no network stack"),
+        };
+        Request();
+        Assert.Empty(_outcomes);
+        Host.Step();
+        Assert.Equal(new[] { expected }, _outcomes);
+    }
+
     [Fact]
     public void First_launch_without_network_keeps_the_shipped_lineup_so_the_game_is_playable()
     {

@@ -117,6 +117,15 @@ public class UserDataHelperTests
         Assert.Equal(1, UserDataHelper.IncrementAnalyticsCount("Stage02"));
         Assert.Equal(2, w.Reloaded().GetInt("c_Stage01"));
     }
+
+    [Fact]
+    public void A_counter_at_the_largest_int_stays_there_instead_of_turning_negative()
+    {
+        using var w = new PrefsWorld();
+        Prefs.SetInt("c_Stage01", int.MaxValue);
+        Assert.Equal(int.MaxValue, UserDataHelper.IncrementAnalyticsCount("Stage01"));
+        Assert.Equal(int.MaxValue, w.Reloaded().GetInt("c_Stage01"));
+    }
 }
 
 public class PlayingDataManagerTests
