@@ -126,6 +126,17 @@ public class DesktopRemoteSettingsServiceTests
     }
 
     [Fact]
+    public void Settings_text_escaping_half_a_surrogate_pair_is_skipped_and_the_rest_is_read()
+    {
+        var v = RemoteSettingsValues.Parse("""{"test_name":"x\ud800y","\udc00":"z","sheet_name":"b","review_frequency":5}""", out int skipped);
+        Assert.NotNull(v);
+        Assert.Equal(2, skipped);
+        Assert.Equal("none", v.GetString("test_name", "none"));
+        Assert.Equal("b", v.GetString("sheet_name", "a"));
+        Assert.Equal(5, v.GetInt("review_frequency", 4));
+    }
+
+    [Fact]
     public void Manager_on_an_unreachable_server_is_ready_long_before_the_fallback_with_defaults()
     {
         using var fx = new ServiceFixture();
