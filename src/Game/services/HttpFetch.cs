@@ -76,6 +76,11 @@ public static class HttpFetch
         {
             return new HttpFetchResult(0, null, ex.Message, null);
         }
+        catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or NotSupportedException)
+        {
+            // e.g. a body that claims a compression it does not have
+            return new HttpFetchResult(0, null, ex.Message, null);
+        }
     }
 
     private static HttpResponseHeaders ReadHeaders(HttpResponseMessage resp)

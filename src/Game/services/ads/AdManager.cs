@@ -203,7 +203,7 @@ public class AdManager : SingletonBehaviour<AdManager>
     {
         var handlers = delegateDidCloseInterstitial;
         delegateDidCloseInterstitial = null;
-        handlers?.Invoke(flg);
+        CallEach(handlers, flg);
     }
 
     // ---- rewarded --------------------------------------------------------------------------------------------
@@ -303,7 +303,20 @@ public class AdManager : SingletonBehaviour<AdManager>
     {
         var handlers = delegateOnReward;
         delegateOnReward = null;
-        handlers?.Invoke(flg);
+        CallEach(handlers, flg);
+    }
+
+    // The list is taken and emptied before the call, so a handler that asks for the next ad registers for that
+    // request rather than being run again or dropped. Each handler runs on its own: one that throws is logged and the
+    // others still run, and the manager still goes on to reload, so one faulty caller cannot stop ads for the session.
+    private void CallEach(DelegateWithVoid? handlers, bool flg)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((DelegateWithVoid)d)(flg); }
+            catch (Exception ex) { World.Log.Exception(ex, this); }
+        }
     }
 
     // ---- end -------------------------------------------------------------------------------------------------

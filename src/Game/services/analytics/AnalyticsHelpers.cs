@@ -91,7 +91,11 @@ public static class EngineAnalyticsHelper
     {
         var parameters = new Dictionary<string, object?>(StringComparer.Ordinal);
         int n = Math.Min(keys.Length, values.Length);
-        for (int i = 0; i < n; i++) parameters[keys[i]] = values[i];
+        for (int i = 0; i < n; i++)
+        {
+            if (keys[i] is null) continue; // a parameter without a name cannot go into the map; the rest still goes
+            parameters[keys[i]] = values[i];
+        }
         ServiceSdks.EngineAnalytics.CustomEvent(name, parameters);
     }
 }

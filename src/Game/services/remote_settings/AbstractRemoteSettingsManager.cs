@@ -88,7 +88,13 @@ public abstract class AbstractRemoteSettingsManager<T> : SingletonBehaviour<T> w
         _mStatus = kStatus.DidLoad;
         var handlers = delegateDidLoad;
         delegateDidLoad = null;
-        if (first) handlers?.Invoke();
+        if (!first || handlers is null) return;
+        // One handler that throws is logged and does not keep the others (the boot driver among them) from running.
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Delegate)d)(); }
+            catch (Exception ex) { World.Log.Exception(ex, this); }
+        }
     }
 
     protected override void OnDestroy()

@@ -144,6 +144,67 @@ public class AdManagerTests
         Assert.Contains("MaxSdkCallbacks ==== InterstitialAdShowFailedEvent -23", r.Fx.Host.LogMessages);
     }
 
+    [Fact]
+    public void The_pacing_period_restarts_at_show_even_when_the_display_then_fails()
+    {
+        using var r = new Rig(start: 0, interval: 300);
+        r.Sdk.InterstitialReady = true;
+        r.RequestInterstitial();
+        r.Wait(200);
+        r.Sdk.Raise(AdEvent.InterstitialDisplayFailed, "inter", -4205); // the failure itself restarts nothing
+        r.Sdk.InterstitialReady = true;
+        r.Wait(99);
+        Assert.False(r.Ads.CanShowInterstitial());
+        r.Wait(1);
+        Assert.True(r.Ads.CanShowInterstitial());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_throwing_handler_does_not_stop_the_other_handlers_or_the_reload(bool interstitial)
+    {
+        using var r = new Rig(start: 0, interval: 0);
+        var got = new List<bool>();
+        if (interstitial)
+        {
+            r.Sdk.InterstitialReady = true;
+            r.Ads.delegateDidCloseInterstitial += _ => throw new InvalidOperationException("broken caller");
+            r.Ads.delegateDidCloseInterstitial += got.Add;
+            r.Ads.ShowInterstitial();
+            r.Sdk.Raise(AdEvent.InterstitialHidden, "inter");
+        }
+        else
+        {
+            r.Sdk.RewardedReady = true;
+            r.Ads.delegateOnReward += _ => throw new InvalidOperationException("broken caller");
+            r.Ads.delegateOnReward += got.Add;
+            r.Ads.ShowRewarded();
+            r.Sdk.Raise(AdEvent.RewardedReceivedReward, "reward");
+            r.Sdk.Raise(AdEvent.RewardedHidden, "reward");
+        }
+        Assert.Equal(new[] { !interstitial }, got);
+        Assert.Equal(2, r.Sdk.Count(interstitial ? "LoadInterstitial:inter" : "LoadRewardedAd:reward"));
+        Assert.Contains(r.Fx.Host.LogMessages, m => m.Contains("broken caller"));
+    }
+
+    [Fact]
+    public void A_handler_that_asks_for_the_next_ad_is_called_once_per_request()
+    {
+        using var r = new Rig(debug: true);
+        int calls = 0;
+        void Again(bool flg)
+        {
+            if (++calls > 1) return;
+            r.Ads.delegateDidCloseInterstitial += Again;
+            r.Ads.ShowInterstitial();
+        }
+        r.Ads.delegateDidCloseInterstitial += Again;
+        r.Ads.ShowInterstitial();
+        Assert.Equal(2, calls);
+        Assert.Null(r.Ads.delegateDidCloseInterstitial);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

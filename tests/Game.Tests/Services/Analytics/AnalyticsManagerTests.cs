@@ -60,6 +60,16 @@ public class AnalyticsManagerTests
     }
 
     [Fact]
+    public void A_parameter_without_a_name_is_left_out_of_the_engine_map_and_the_event_still_goes()
+    {
+        using var r = new Rig();
+        r.Hub.SendEvent("watch_reward", new[] { "dl_version", null! }, new object[] { "1.0.3", 2 });
+        Assert.Equal(new Dictionary<string, object?> { ["dl_version"] = "1.0.3" }, Assert.Single(r.Engine.Events).Parameters);
+        Assert.Equal(new[] { "watch_reward:dl_version_1.0.3", "watch_reward:_2" }, r.GA.DesignEvents);
+        Assert.Single(r.SendLines);
+    }
+
+    [Fact]
     public void Empty_arrays_send_one_bare_design_event_and_an_engine_event_without_parameters()
     {
         using var r = new Rig();

@@ -16,6 +16,7 @@ public class DesktopRemoteSettingsServiceTests
         public readonly List<string> Paths = new();
         public int Status = 200;
         public string Body = "{}";
+        public string? ContentEncoding;
 
         public TinyServer()
         {
@@ -40,6 +41,7 @@ public class DesktopRemoteSettingsServiceTests
                 var bytes = Encoding.UTF8.GetBytes(Body);
                 ctx.Response.StatusCode = Status;
                 ctx.Response.ContentType = "application/json";
+                if (ContentEncoding is not null) ctx.Response.AddHeader("Content-Encoding", ContentEncoding);
                 ctx.Response.ContentLength64 = bytes.Length;
                 await ctx.Response.OutputStream.WriteAsync(bytes);
                 ctx.Response.Close();
@@ -123,6 +125,31 @@ public class DesktopRemoteSettingsServiceTests
         Assert.Equal((false, false, code), Fetch(fx, svc));
         Assert.Equal("b", svc.GetString("sheet_name", "a"));
         Assert.Equal(kept, File.ReadAllText(svc.CacheFilePath!));
+    }
+
+    [Fact]
+    public void A_body_that_is_not_in_its_claimed_compression_fails_the_fetch_and_a_later_fetch_still_runs()
+    {
+        using var server = new TinyServer { Body = """{"sheet_name":"b"}""", ContentEncoding = "gzip" };
+        using var fx = new ServiceFixture();
+        ServiceEndpoints.BaseUrl = server.BaseUrl;
+        var svc = new DesktopRemoteSettingsService(fx.World);
+        Assert.Equal((false, false, 0), Fetch(fx, svc));
+        Assert.False(svc.IsFetching);
+        server.ContentEncoding = null;
+        Assert.Equal((true, true, 200), Fetch(fx, svc));
+        Assert.Equal("b", svc.GetString("sheet_name", "a"));
+    }
+
+    [Fact]
+    public void Settings_text_escaping_half_a_surrogate_pair_is_skipped_and_the_rest_is_read()
+    {
+        var v = RemoteSettingsValues.Parse("""{"test_name":"x\ud800y","\udc00":"z","sheet_name":"b","review_frequency":5}""", out int skipped);
+        Assert.NotNull(v);
+        Assert.Equal(2, skipped);
+        Assert.Equal("none", v.GetString("test_name", "none"));
+        Assert.Equal("b", v.GetString("sheet_name", "a"));
+        Assert.Equal(5, v.GetInt("review_frequency", 4));
     }
 
     [Fact]

@@ -99,6 +99,20 @@ public class RemoteSettingsManagerTests
     }
 
     [Fact]
+    public void A_ready_handler_that_throws_is_logged_and_the_later_handlers_still_run()
+    {
+        var (fx, svc, mgr, calls) = Start();
+        using var _ = fx;
+        bool later = false;
+        mgr.delegateDidLoad += () => throw new InvalidOperationException("broken listener");
+        mgr.delegateDidLoad += () => later = true;
+        svc.RaiseCompleted();
+        Assert.Single(calls);
+        Assert.True(later);
+        Assert.Contains(fx.Host.LogMessages, m => m.Contains("broken listener"));
+    }
+
+    [Fact]
     public void Destroying_the_manager_ends_its_subscriptions()
     {
         var (fx, svc, mgr, _) = Start();

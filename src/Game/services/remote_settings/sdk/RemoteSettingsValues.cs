@@ -49,11 +49,18 @@ public sealed class RemoteSettingsValues : IEquatable<RemoteSettingsValues>
             var d = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                switch (p.Value.ValueKind)
+                try
                 {
-                    case JsonValueKind.String: d[p.Name] = p.Value.GetString()!; break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i): d[p.Name] = i; break;
-                    default: skipped++; break;
+                    switch (p.Value.ValueKind)
+                    {
+                        case JsonValueKind.String: d[p.Name] = p.Value.GetString()!; break;
+                        case JsonValueKind.Number when p.Value.TryGetInt32(out var i): d[p.Name] = i; break;
+                        default: skipped++; break;
+                    }
+                }
+                catch (InvalidOperationException)
+                {
+                    skipped++; // a name or text escaping half a surrogate pair ("\ud800") is no usable text
                 }
             }
             return new RemoteSettingsValues(d);
