@@ -98,8 +98,9 @@ public class RequestDataManager : SingletonBehaviour<RequestDataManager>
     {
         var app = Application.Identifier.Replace(".dev", "").Replace(".", "");
         var sheet = RemoteSettingsManager.I?.GetSheetName() ?? (Application.IsDebugBuild ? "dev" : RemoteSettingsManager.DefaultValue.SheetName);
-        return ServiceEndpoints.StageDataBaseUrl + app + "/data_" + sheet + Application.Version + ".json?nocache="
-            + WallClock.Now.Millisecond.ToString(CultureInfo.InvariantCulture);
+        // The sheet name comes from the server: escape it so it can only ever name a file, never change the path.
+        return ServiceEndpoints.StageDataBaseUrl + app + "/data_" + Uri.EscapeDataString(sheet) + Application.Version
+            + ".json?nocache=" + WallClock.Now.Millisecond.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator Download(Action<DateTime> success, Action failed)

@@ -121,16 +121,19 @@ public class LineupUrlTests
         Assert.Equal("http://127.0.0.1:9/stage/" + expectedPath + "?nocache=89", RequestDataManager.BuildUrl());
     }
 
-    [Fact]
-    public void Url_uses_the_sheet_the_remote_settings_hold()
+    [Theory]
+    [InlineData("b", "data_b1.0.0.json")]
+    [InlineData("../../admin", "data_..%2F..%2Fadmin1.0.0.json")]
+    [InlineData("x?y#z", "data_x%3Fy%23z1.0.0.json")]
+    public void Url_uses_the_sheet_the_remote_settings_hold_escaped_into_the_file_name(string sheet, string file)
     {
         using var host = new HeadlessHost(new WorldOptions { IsDebugBuild = true });
         var svc = new ScriptedRemoteSettingsService();
-        svc.Values.Set("sheet_name", "b");
+        svc.Values.Set("sheet_name", sheet);
         ServiceSdks.RemoteSettings = svc;
         new SceneObject("Services").AddComponent<RemoteSettingsManager>();
         host.Clock.SetNow(new DateTime(2026, 3, 4, 5, 6, 7, 0, DateTimeKind.Local));
-        Assert.EndsWith("/stage/comlumorilo/data_b1.0.0.json?nocache=0", RequestDataManager.BuildUrl());
+        Assert.EndsWith("/stage/comlumorilo/" + file + "?nocache=0", RequestDataManager.BuildUrl());
     }
 
     [Theory]
