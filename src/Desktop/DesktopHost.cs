@@ -135,7 +135,8 @@ public sealed class DesktopHost : IDisposable
     private void UpdateScreenFacts()
     {
         var screen = _world.Screen;
-        var (w, h) = PortraitArea(GetScreenWidth(), GetScreenHeight(), _options.Width, _options.Height);
+        var (shapeW, shapeH) = DisplayShape(_options.Width, _options.Height);
+        var (w, h) = PortraitArea(GetScreenWidth(), GetScreenHeight(), shapeW, shapeH);
         screen.CurrentResolution = new Resolution(w, h);
         screen.Orientation = ScreenOrientation.Portrait;
         if (!_gameChoseResolution && _autoSize != default && (screen.Width, screen.Height) != _autoSize) _gameChoseResolution = true;
@@ -147,6 +148,11 @@ public sealed class DesktopHost : IDisposable
         else if (_autoSize == default) _autoSize = (screen.Width, screen.Height);
         screen.SafeArea = new PixelRect(0, 0, screen.Width, screen.Height);
     }
+
+    /// <summary>The shape of the display the game sees: the window's as first opened when that is portrait. The game is
+    /// laid out for portrait only, so a landscape window shows the default portrait shape with bars at the sides.</summary>
+    internal static (int w, int h) DisplayShape(int windowW, int windowH) =>
+        windowH >= windowW ? (windowW, windowH) : (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
 
     /// <summary>The largest area of the shape <paramref name="shapeW"/>:<paramref name="shapeH"/> inside the window.</summary>
     internal static (int w, int h) PortraitArea(int windowW, int windowH, int shapeW, int shapeH)

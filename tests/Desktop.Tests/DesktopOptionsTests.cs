@@ -52,4 +52,16 @@ public class DesktopOptionsTests
     [InlineData(1000, 1000, 540, 960, 562, 1000)]
     public void The_display_is_the_portrait_area_of_the_window(int ww, int wh, int sw, int sh, int w, int h) =>
         Assert.Equal((w, h), DesktopHost.PortraitArea(ww, wh, sw, sh));
+
+    [Theory]
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(750, 1334, 750, 1334)]
+    [InlineData(600, 600, 600, 600)]
+    [InlineData(800, 600, 540, 960)]     // a landscape window still shows the portrait game, with bars at the sides
+    public void The_display_keeps_a_portrait_shape(int ww, int wh, int w, int h)
+    {
+        Assert.Equal((w, h), DesktopHost.DisplayShape(ww, wh));
+        var (dw, dh) = DesktopHost.PortraitArea(ww, wh, w, h);
+        Assert.True(dh >= dw && dw <= ww && dh <= wh);
+    }
 }
