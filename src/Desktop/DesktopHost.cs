@@ -178,6 +178,10 @@ public sealed class DesktopHost : IDisposable
         return new Vector2((p.X - d.X) / s, gameH - (p.Y - d.Y) / s);
     }
 
+    /// <summary>Whether a game-pixel position lies on the game image rather than on the bars around it.</summary>
+    internal static bool OnGameImage(Vector2 p, int gameW, int gameH) =>
+        p.X >= 0 && p.Y >= 0 && p.X <= gameW && p.Y <= gameH;
+
     private void FeedInput()
     {
         var input = _world.GetInput();
@@ -186,9 +190,12 @@ public sealed class DesktopHost : IDisposable
         _wasFocused = focused;
         var p = WindowToGame(GetMousePosition(), GetScreenWidth(), GetScreenHeight(), _world.Screen.Width, _world.Screen.Height);
         if (p != _lastMouse) { input.QueueMouseMove(p); _lastMouse = p; }
+        // A press on the bars around the game image touches nothing (there is no screen there); a release always counts,
+        // so a drag that ends over a bar still ends.
+        bool onImage = OnGameImage(p, _world.Screen.Width, _world.Screen.Height);
         for (int b = 0; b < InputSystem.ButtonCount; b++)
         {
-            if (IsMouseButtonPressed((MouseButton)b)) input.QueueMouseDown(p, b);
+            if (onImage && IsMouseButtonPressed((MouseButton)b)) input.QueueMouseDown(p, b);
             if (IsMouseButtonReleased((MouseButton)b)) input.QueueMouseUp(p, b);
         }
     }

@@ -54,6 +54,18 @@ public class DesktopOptionsTests
         Assert.Equal((w, h), DesktopHost.PortraitArea(ww, wh, sw, sh));
 
     [Theory]
+    [InlineData(100, 480, false)]    // the bar on the left of a 1080x960 window
+    [InlineData(300, 480, true)]
+    [InlineData(1000, 480, false)]   // the bar on the right
+    [InlineData(270, 0, true)]       // the image's top-left corner
+    [InlineData(809.5f, 959.5f, true)] // and its bottom-right pixel
+    public void Presses_on_the_bars_miss_the_game_image(float px, float py, bool onImage)
+    {
+        var g = DesktopHost.WindowToGame(new Vector2(px, py), 1080, 960, 540, 960);
+        Assert.Equal(onImage, DesktopHost.OnGameImage(g, 540, 960));
+    }
+
+    [Theory]
     [InlineData(540, 960, 540, 960)]
     [InlineData(750, 1334, 750, 1334)]
     [InlineData(600, 600, 600, 600)]
