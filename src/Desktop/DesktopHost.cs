@@ -135,7 +135,8 @@ public sealed class DesktopHost : IDisposable
     private void UpdateScreenFacts()
     {
         var screen = _world.Screen;
-        var (w, h) = PortraitArea(GetScreenWidth(), GetScreenHeight(), _options.Width, _options.Height);
+        var (shapeW, shapeH) = DisplayShape(_options.Width, _options.Height);
+        var (w, h) = PortraitArea(GetScreenWidth(), GetScreenHeight(), shapeW, shapeH);
         screen.CurrentResolution = new Resolution(w, h);
         screen.Orientation = ScreenOrientation.Portrait;
         if (!_gameChoseResolution && _autoSize != default && (screen.Width, screen.Height) != _autoSize) _gameChoseResolution = true;
@@ -147,6 +148,11 @@ public sealed class DesktopHost : IDisposable
         else if (_autoSize == default) _autoSize = (screen.Width, screen.Height);
         screen.SafeArea = new PixelRect(0, 0, screen.Width, screen.Height);
     }
+
+    /// <summary>The shape of the display the game sees: the window's as first opened when that is portrait. The game is
+    /// laid out for portrait only, so a landscape window shows the default portrait shape with bars at the sides.</summary>
+    internal static (int w, int h) DisplayShape(int windowW, int windowH) =>
+        windowH >= windowW ? (windowW, windowH) : (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
 
     /// <summary>The largest area of the shape <paramref name="shapeW"/>:<paramref name="shapeH"/> inside the window.</summary>
     internal static (int w, int h) PortraitArea(int windowW, int windowH, int shapeW, int shapeH)
@@ -172,6 +178,10 @@ public sealed class DesktopHost : IDisposable
         return new Vector2((p.X - d.X) / s, gameH - (p.Y - d.Y) / s);
     }
 
+    /// <summary>Whether a game-pixel position lies on the game image rather than on the bars around it.</summary>
+    internal static bool OnGameImage(Vector2 p, int gameW, int gameH) =>
+        p.X >= 0 && p.Y >= 0 && p.X <= gameW && p.Y <= gameH;
+
     private void FeedInput()
     {
         var input = _world.GetInput();
@@ -180,9 +190,12 @@ public sealed class DesktopHost : IDisposable
         _wasFocused = focused;
         var p = WindowToGame(GetMousePosition(), GetScreenWidth(), GetScreenHeight(), _world.Screen.Width, _world.Screen.Height);
         if (p != _lastMouse) { input.QueueMouseMove(p); _lastMouse = p; }
+        // A press on the bars around the game image touches nothing (there is no screen there); a release always counts,
+        // so a drag that ends over a bar still ends.
+        bool onImage = OnGameImage(p, _world.Screen.Width, _world.Screen.Height);
         for (int b = 0; b < InputSystem.ButtonCount; b++)
         {
-            if (IsMouseButtonPressed((MouseButton)b)) input.QueueMouseDown(p, b);
+            if (onImage && IsMouseButtonPressed((MouseButton)b)) input.QueueMouseDown(p, b);
             if (IsMouseButtonReleased((MouseButton)b)) input.QueueMouseUp(p, b);
         }
     }

@@ -22,8 +22,18 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        string dataDir = DataDirectory.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataDir);
+        string dataDir;
+        try
+        {
+            dataDir = DataDirectory.Resolve(options.DataDir);
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A folder the player named is a bad option value; one from the environment is a bad setting.
+            Console.Error.WriteLine($"rilo: the data folder cannot be used ({ex.Message}); name a writable folder with --data-dir");
+            return options.DataDir is null ? 1 : 2;
+        }
 
         // A second launch with a deep link hands it to the game already running and ends here.
         using var links = DesktopDeeplinks.Begin(args, dataDir);

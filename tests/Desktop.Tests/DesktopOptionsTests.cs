@@ -52,4 +52,28 @@ public class DesktopOptionsTests
     [InlineData(1000, 1000, 540, 960, 562, 1000)]
     public void The_display_is_the_portrait_area_of_the_window(int ww, int wh, int sw, int sh, int w, int h) =>
         Assert.Equal((w, h), DesktopHost.PortraitArea(ww, wh, sw, sh));
+
+    [Theory]
+    [InlineData(100, 480, false)]    // the bar on the left of a 1080x960 window
+    [InlineData(300, 480, true)]
+    [InlineData(1000, 480, false)]   // the bar on the right
+    [InlineData(270, 0, true)]       // the image's top-left corner
+    [InlineData(809.5f, 959.5f, true)] // and its bottom-right pixel
+    public void Presses_on_the_bars_miss_the_game_image(float px, float py, bool onImage)
+    {
+        var g = DesktopHost.WindowToGame(new Vector2(px, py), 1080, 960, 540, 960);
+        Assert.Equal(onImage, DesktopHost.OnGameImage(g, 540, 960));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(750, 1334, 750, 1334)]
+    [InlineData(600, 600, 600, 600)]
+    [InlineData(800, 600, 540, 960)]     // a landscape window still shows the portrait game, with bars at the sides
+    public void The_display_keeps_a_portrait_shape(int ww, int wh, int w, int h)
+    {
+        Assert.Equal((w, h), DesktopHost.DisplayShape(ww, wh));
+        var (dw, dh) = DesktopHost.PortraitArea(ww, wh, w, h);
+        Assert.True(dh >= dw && dw <= ww && dh <= wh);
+    }
 }

@@ -114,6 +114,15 @@ public class SmokeTests
         var (code, _, stderr) = RunGame(null, "--fullscreen");
         Assert.Equal(2, code);
         Assert.Contains("unknown option '--fullscreen'", stderr);
+        var file = Path.GetTempFileName();   // a data folder that is a file
+        try
+        {
+            var (c1, _, e1) = RunGame(null, "--data-dir", file, "--frames", "1");
+            Assert.Equal(2, c1);
+            Assert.Contains("rilo: the data folder cannot be used", e1);
+            Assert.DoesNotContain("Unhandled exception", e1);
+        }
+        finally { File.Delete(file); }
         if (OperatingSystem.IsLinux())
         {
             var (c2, _, e2) = RunGame(null, "--frames", "1");

@@ -41,6 +41,35 @@ public class LifecycleTests
         Assert.Contains("p.Start", p.Journal);
     }
 
+    private sealed class ChildCounter : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        private void Count(string step) => Seen.Add($"{step}:{GetComponentsInChildren<Probe>().Length}");
+        protected override void Awake() => Count("Awake");
+        protected override void OnEnable() => Count("OnEnable");
+        protected override void OnDisable() => Count("OnDisable");
+    }
+
+    [Fact]
+    public void Steps_on_activation_see_the_whole_subtree_in_its_new_state()
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel");
+        panel.SetActive(false);
+        var counter = panel.AddComponent<ChildCounter>();
+        var child = new SceneObject("child");
+        child.Transform.SetParent(panel.Transform);
+        var probe = child.AddComponent<Probe>();
+
+        panel.SetActive(true);   // a panel shown later finds its widgets in its own creation and enable steps
+        Assert.Equal(new[] { "Awake:1", "OnEnable:1" }, counter.Seen);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, probe.Journal);
+
+        panel.SetActive(false);  // and on the way down it no longer counts them
+        Assert.Equal("OnDisable:0", counter.Seen[^1]);
+        Assert.Equal("p.OnDisable", probe.Journal[^1]);
+    }
+
     [Fact]
     public void Disabling_removes_a_behaviour_from_the_loop_and_enabling_brings_it_back()
     {

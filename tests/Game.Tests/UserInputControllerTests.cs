@@ -74,6 +74,22 @@ public class UserInputControllerTests
     }
 
     [Fact]
+    public void A_subscriber_that_throws_is_logged_and_the_touch_goes_on_for_the_others()
+    {
+        using var rig = new Rig();
+        var late = new List<string>();
+        rig.Controller.OnTouchBegan.Subscribe(_ => throw new InvalidOperationException("broken handler"));
+        rig.Controller.OnTouchBegan.Subscribe(_ => late.Add("began"));
+        rig.Input.TouchDown(new Vector2(10, 10));
+        rig.Host.Step();
+        rig.Input.TouchUp(new Vector2(40, 10));
+        rig.Host.Step();
+        Assert.Equal(new[] { "began" }, late);
+        Assert.Equal(new[] { "began", "end", "flick" }, rig.Events);
+        Assert.Contains(rig.Host.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("broken handler"));
+    }
+
+    [Fact]
     public void Cancelled_touch_returns_to_none_without_end_or_flick()
     {
         using var rig = new Rig();

@@ -168,14 +168,30 @@ public sealed class SceneObject : EngineObject
         RefreshActivation();
     }
 
+    // The whole subtree takes its new state first, then the steps run parent first, so a creation or enable step
+    // already sees its children as active (or, on the way down, as inactive). An object that a step has switched
+    // again in the meantime was handled by that nested switch and is skipped.
     internal void RefreshActivation()
     {
-        bool now = _activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+        if (ComputeActiveInHierarchy() == _activeInHierarchy) return;
+        var changed = new List<SceneObject>();
+        CollectActivation(changed);
+        foreach (var o in changed)
+        {
+            if (o.IsDestroyed || o._activeInHierarchy != o.ComputeActiveInHierarchy()) continue;
+            World.ActivationChanged(o, o._activeInHierarchy);
+        }
+    }
+
+    private bool ComputeActiveInHierarchy() => _activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+
+    private void CollectActivation(List<SceneObject> changed)
+    {
+        bool now = ComputeActiveInHierarchy();
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        World.ActivationChanged(this, now);
-        foreach (var child in Transform.Children.ToArray())
-            child.SceneObject.RefreshActivation();
+        changed.Add(this);
+        foreach (var child in Transform.Children) child.SceneObject.CollectActivation(changed);
     }
 
     // ---- searches over the loaded scenes -----------------------------------------------------------------------
