@@ -12,7 +12,8 @@ public sealed record ShowingAd(FullScreenAdKind Kind, string AdUnitId, float Dur
 /// <see cref="LoadLatencySeconds"/> and fill with probability <see cref="FillRate"/> (always, by default). A shown ad
 /// counts down its duration in real time; a rewarded ad grants its reward when the countdown ends. Closing it
 /// (<see cref="Close"/>, the user-interface layer's close or skip button) raises its hidden event; with
-/// <see cref="AutoClose"/> on (the default until a picture of the ad is drawn) it closes itself at the end.
+/// <see cref="AutoClose"/> on and no picture of the ad on screen it closes itself at the end. In a game with a window the
+/// network draws its ads (<see cref="SimulatedAdOverlay"/>, made on the first banner or show), and the player closes them.
 /// Events are raised from the frame loop, never inside the call that caused them, so every show ends in exactly one
 /// of hidden or failed-to-display, and a reward always comes before its hidden event.
 /// </summary>
@@ -25,6 +26,7 @@ public sealed class SimulatedAdNetwork : AdMediationSdkBase, IAdMediationSdk, IW
     private float _initRemaining = -1;
     private string _sdkKey = "";
     private ShowingAd? _showing;
+    private SimulatedAdOverlay? _overlay;
 
     public SimulatedAdNetwork(World world, int? seed = null)
     {
@@ -49,8 +51,15 @@ public sealed class SimulatedAdNetwork : AdMediationSdkBase, IAdMediationSdk, IW
 
     public float RewardedSeconds { get; set; } = 15f;
 
-    /// <summary>Close the ad by itself when its countdown ends (on until the user-interface layer draws ads and offers a close button).</summary>
+    /// <summary>Close the ad by itself when its countdown ends while no <see cref="Overlay"/> offers a close button.</summary>
     public bool AutoClose { get; set; } = true;
+
+    /// <summary>Whether the network draws its ads: null (the default) when the world has a window to draw into, true
+    /// always (tests that look at the picture), false never.</summary>
+    public bool? DrawsOverlay { get; set; }
+
+    /// <summary>The picture of the ads, once made.</summary>
+    public SimulatedAdOverlay? Overlay => _overlay.IsAlive() ? _overlay : null;
 
     // ---- what is on screen -----------------------------------------------------------------------------------
 
@@ -98,6 +107,7 @@ public sealed class SimulatedAdNetwork : AdMediationSdkBase, IAdMediationSdk, IW
     {
         BannerAdUnitId = adUnitId;
         BannerPosition = position;
+        EnsureOverlay();
         IsBannerLoaded = false;
         StartLoad(adUnitId, AdFormat.Banner);
     }
@@ -109,7 +119,9 @@ public sealed class SimulatedAdNetwork : AdMediationSdkBase, IAdMediationSdk, IW
 
     public void ShowBanner(string adUnitId)
     {
-        if (adUnitId == BannerAdUnitId) BannerVisible = true;
+        if (adUnitId != BannerAdUnitId) return;
+        BannerVisible = true;
+        EnsureOverlay();
     }
 
     public void HideBanner(string adUnitId)
@@ -201,7 +213,7 @@ public sealed class SimulatedAdNetwork : AdMediationSdkBase, IAdMediationSdk, IW
                     _showing = ad = ad with { Rewarded = true };
                     RaiseEvent(AdEvent.RewardedReceivedReward, ad.AdUnitId, 0, new AdReward("reward", 1));
                 }
-                if (AutoClose && ReferenceEquals(_showing, ad)) Close();
+                if (AutoClose && Overlay is null && ReferenceEquals(_showing, ad)) Close();
             }
         }
     }
@@ -270,10 +282,27 @@ public sealed class SimulatedAdNetwork : AdMediationSdkBase, IAdMediationSdk, IW
             return;
         }
         u.Ready = false;
+        EnsureOverlay();
         float duration = Math.Max(0, kind == FullScreenAdKind.Interstitial ? InterstitialSeconds : RewardedSeconds);
         _showing = new ShowingAd(kind, adUnitId, duration, Math.Max(duration, 1e-4f), false);
         Post(() => RaiseEvent(kind == FullScreenAdKind.Interstitial ? AdEvent.InterstitialDisplayed : AdEvent.RewardedDisplayed, adUnitId));
     }
 
     private void Post(Action a) => _pending.Enqueue(a);
+
+    private void EnsureOverlay()
+    {
+        if (Overlay is not null) return;
+        bool wanted = DrawsOverlay ?? _world.GetSystem<GraphicsSystem>()?.Backend is not null;
+        if (!wanted || !ReferenceEquals(World.CurrentOrNull, _world)) return;
+        try
+        {
+            _overlay = SimulatedAdOverlay.Create(this);
+        }
+        catch (Exception ex)
+        {
+            // Without a picture the ads still run (and close by themselves).
+            _world.Log.Diagnostic("Ad network: the ad picture could not be made: " + ex.Message, LogLevel.Error);
+        }
+    }
 }
