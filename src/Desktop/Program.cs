@@ -1,5 +1,6 @@
 using App.Core;
 using Brel;
+using Desktop.AdOverlayTest;
 using Desktop.VisualTest;
 using Engine;
 using Engine.Content;
@@ -80,5 +81,9 @@ public static class Program
     }
 
     /// <summary>The scenes this executable can open. The game's own scenes are registered here too.</summary>
-    private static void RegisterScenes(World world) => VisualTestScene.Register(world);
+    private static void RegisterScenes(World world)
+    {
+        VisualTestScene.Register(world);
+        AdOverlayTestScene.Register(world);
+    }
 }
