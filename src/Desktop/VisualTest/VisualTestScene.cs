@@ -175,38 +175,14 @@ public static class VisualTestScene
         button.OnClick.AddListener(() => count.Text = $"押した回数: {++presses}");
     }
 
-    private static RectTransform Rect(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 pos)
-    {
-        var rt = new SceneObject(name).AddComponent<RectTransform>();
-        rt.SetParent(parent.Transform, false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = pos;
-        return rt;
-    }
+    private static RectTransform Rect(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 pos) =>
+        UiBuild.Rect(parent, name, anchorMin, anchorMax, size, pos);
 
-    private static Text Label(Component parent, string text, float size, Color color, Vector2 pos, Vector2 box)
-    {
-        var t = Rect(parent, "Label " + text, new Vector2(0.5f), new Vector2(0.5f), box, pos).SceneObject.AddComponent<Text>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAlignment.Center;
-        t.RaycastTarget = false;
-        return t;
-    }
+    private static Text Label(Component parent, string text, float size, Color color, Vector2 pos, Vector2 box) =>
+        UiBuild.Label<Text>(parent, text, size, color, pos, box);
 
-    private static TextMeshLabel RichLabel(Component parent, string text, float size, Color color, Vector2 pos, Vector2 box)
-    {
-        var t = Rect(parent, "Label " + text, new Vector2(0.5f), new Vector2(0.5f), box, pos).SceneObject.AddComponent<TextMeshLabel>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAlignment.Center;
-        t.RaycastTarget = false;
-        return t;
-    }
+    private static TextMeshLabel RichLabel(Component parent, string text, float size, Color color, Vector2 pos, Vector2 box) =>
+        UiBuild.Label<TextMeshLabel>(parent, text, size, color, pos, box);
 
     /// <summary>8 × 8 checks with one red corner check, to show which way up textures land (red = top-left of the picture).</summary>
     private static Texture2D CheckerTexture()

@@ -247,34 +247,14 @@ public sealed class SimulatedAdOverlay : Behaviour
         _closeLabel.WordWrap = false;
     }
 
-    private static void Star(Component parent, Vector2 pos, float size, Color color)
-    {
-        var t = Label(parent, "★", size, color, pos, new Vector2(size * 1.4f, size * 1.4f));
-        t.RaycastTarget = false;
-    }
+    private static void Star(Component parent, Vector2 pos, float size, Color color) =>
+        Label(parent, "★", size, color, pos, new Vector2(size * 1.4f, size * 1.4f));
 
-    private static RectTransform Rect(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 pos, Vector2? pivot = null)
-    {
-        var rt = new SceneObject(name).AddComponent<RectTransform>();
-        rt.SetParent(parent.Transform, false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot ?? new Vector2(0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = pos;
-        return rt;
-    }
+    private static RectTransform Rect(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 pos, Vector2? pivot = null) =>
+        UiBuild.Rect(parent, name, anchorMin, anchorMax, size, pos, pivot);
 
-    private static Text Label(Component parent, string text, float size, Color color, Vector2 pos, Vector2 box)
-    {
-        var t = Rect(parent, "Label", new Vector2(0.5f), new Vector2(0.5f), box, pos).SceneObject.AddComponent<Text>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAlignment.Center;
-        t.RaycastTarget = false;
-        return t;
-    }
+    private static Text Label(Component parent, string text, float size, Color color, Vector2 pos, Vector2 box) =>
+        UiBuild.Label<Text>(parent, text, size, color, pos, box, name: "Label");
 }
 
 /// <summary>A rectangle with rounded corners, optionally shaded from <see cref="Graphic.Color"/> at the top to
