@@ -35,28 +35,41 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     {
         get
         {
-            var world = World.CurrentOrNull;
-            if (world is null) return null;
-            if (_mInstance.IsAlive() && ReferenceEquals(_mInstance!.World, world)) return _mInstance;
-            _mInstance = world.Scenes.FindObjectOfType<T>();
-            return _mInstance;
+            return SingleInstance.Find(ref _mInstance);
         }
     }
 
     /// <summary>Creation step; an override calls this first.</summary>
-    protected override void Awake()
-    {
-        var kept = I;
-        if (ReferenceEquals(kept, this))
-        {
-            SceneManager.DontDestroyOnLoad(SceneObject);
-            return;
-        }
-        Destroy(this);
-        var keptName = kept?.SceneObject.Name ?? "";
-        Log.Error(typeof(T).Name + "と同じコンポーネントが既に他のシーンオブジェクトにアタッチされているため、このコンポーネントを破棄しました。アタッチされているシーンオブジェクトは " + keptName + " です.");
-    }
+    protected override void Awake() => SingleInstance.KeepOrDestroy((T)this, I);
 
     /// <summary>Starts the service; does nothing here. Whoever needs the service started calls it.</summary>
     public virtual void Setup() { }
+}
+
+/// <summary>What every single-instance component base shares: finding the instance and keeping the first one.</summary>
+internal static class SingleInstance
+{
+    /// <summary>The cached instance while it is alive in the current world, else the first active one in the loaded scenes.</summary>
+    internal static T? Find<T>(ref T? cache) where T : Behaviour
+    {
+        var world = World.CurrentOrNull;
+        if (world is null) return null;
+        if (cache.IsAlive() && ReferenceEquals(cache!.World, world)) return cache;
+        cache = world.Scenes.FindObjectOfType<T>();
+        return cache;
+    }
+
+    /// <summary>Keeps <paramref name="self"/> alive across scene loads when it is the instance; otherwise destroys it
+    /// (the component only) with the error line naming the kept instance's object.</summary>
+    internal static void KeepOrDestroy<T>(T self, T? kept) where T : Behaviour
+    {
+        if (ReferenceEquals(kept, self))
+        {
+            SceneManager.DontDestroyOnLoad(self.SceneObject);
+            return;
+        }
+        EngineObject.Destroy(self);
+        var keptName = kept?.SceneObject.Name ?? "";
+        Log.Error(typeof(T).Name + "と同じコンポーネントが既に他のシーンオブジェクトにアタッチされているため、このコンポーネントを破棄しました。アタッチされているシーンオブジェクトは " + keptName + " です.");
+    }
 }

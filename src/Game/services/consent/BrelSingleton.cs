@@ -1,4 +1,5 @@
 using Engine;
+using LumoLib;
 
 namespace Brel;
 
@@ -22,25 +23,7 @@ public abstract class BrelSingleton<T> : Behaviour where T : BrelSingleton<T>
     }
 
     /// <summary>The instance without the error line when absent (for callers that wait for it to appear).</summary>
-    public static T? Find()
-    {
-        var world = World.CurrentOrNull;
-        if (world is null) return null;
-        if (_instance.IsAlive() && ReferenceEquals(_instance!.World, world)) return _instance;
-        _instance = world.Scenes.FindObjectOfType<T>();
-        return _instance;
-    }
+    public static T? Find() => SingleInstance.Find(ref _instance);
 
-    protected override void Awake()
-    {
-        var kept = Find();
-        if (ReferenceEquals(kept, this))
-        {
-            SceneManager.DontDestroyOnLoad(SceneObject);
-            return;
-        }
-        Destroy(this);
-        var keptName = kept?.SceneObject.Name ?? "";
-        Log.Error(typeof(T).Name + "と同じコンポーネントが既に他のシーンオブジェクトにアタッチされているため、このコンポーネントを破棄しました。アタッチされているシーンオブジェクトは " + keptName + " です.");
-    }
+    protected override void Awake() => SingleInstance.KeepOrDestroy((T)this, Find());
 }
