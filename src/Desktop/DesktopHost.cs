@@ -80,7 +80,8 @@ public sealed class DesktopHost : IDisposable
             bool lastFrame = limit is { } m && FrameCount == m - 1;
             if (lastFrame && _options.Screenshot is { } shot) ScreenCapture.CaptureScreenshot(Path.GetFullPath(shot));
             double now = clock.Elapsed.TotalSeconds;
-            float dt = FrameCount == 0 ? 1f / 60f : (float)Math.Clamp(now - last, 0, 0.1);
+            // the real frame time; the world clamps a long frame itself (TimeState.MaximumDeltaTime)
+            float dt = FrameCount == 0 ? 1f / 60f : (float)Math.Max(now - last, 0);
             last = now;
             Step(dt);
             if (lastFrame && _options.Screenshot is { } written && !File.Exists(Path.GetFullPath(written)))

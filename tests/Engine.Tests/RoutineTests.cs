@@ -103,6 +103,58 @@ public class RoutineTests
         Assert.Equal(1, ran);
         Assert.Contains(host.Logs, l => l.Message.Contains("bad routine"));
     }
+
+    private sealed class Gate : IWaitable
+    {
+        public bool Open;
+        public bool KeepWaiting => !Open;
+    }
+
+    [Fact]
+    public void Yielding_a_scene_operation_or_any_waitable_waits_until_it_is_done()
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.Register("Next", _ => new SceneObject("in next"));
+        var p = new SceneObject("p").AddComponent<Probe>();
+        var steps = new List<string>();
+        var gate = new Gate();
+        IEnumerator Body()
+        {
+            var op = SceneManager.LoadScene("Next", LoadSceneMode.Additive);
+            yield return op;
+            steps.Add($"loaded {op.IsDone} {SceneManager.GetSceneByName("Next") is not null}");
+            yield return gate;
+            steps.Add("gate");
+        }
+        p.StartRoutine(Body());
+        Assert.Empty(steps);
+        host.Step();   // the load completes at the start of this frame; the routine resumes later in it
+        Assert.Equal(new[] { "loaded True True" }, steps);
+        host.RunFrames(5);
+        Assert.Single(steps);
+        gate.Open = true;
+        host.Step();
+        Assert.Equal("gate", steps[^1]);
+    }
+
+    [Fact]
+    public void Yielding_something_a_routine_cannot_wait_on_logs_an_error_and_waits_one_frame()
+    {
+        using var host = new HeadlessHost();
+        var p = new SceneObject("p").AddComponent<Probe>();
+        bool resumed = false;
+        IEnumerator Body()
+        {
+            yield return 42;
+            resumed = true;
+        }
+        p.StartRoutine(Body());
+        var line = Assert.Single(host.Logs, l => l.Message.Contains("cannot wait on"));
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("Int32", line.Message);
+        host.Step();
+        Assert.True(resumed);
+    }
 }
 
 public class DestroyRequestTests

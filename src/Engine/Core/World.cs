@@ -40,8 +40,8 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<IWorldSystem> _systems = new();
+    private IWorldSystem[] _systemRun = Array.Empty<IWorldSystem>();
     private int _buildDepth;
-    private int _maxFixedStepsPerFrame = 8;
 
     public World(WorldOptions? options = null)
     {
@@ -65,6 +65,8 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler(this);
         Prefs = new Preferences(Options.DataDirectory, Log);
         Assets = new AssetRegistry(this);
+        Components = new ComponentRegistry(this);
+        MainThread = AddSystem(new MainThreadQueue(this));
     }
 
     /// <summary>The world of this thread.</summary>
@@ -97,6 +99,17 @@ public sealed class World : IDisposable
     /// <summary>Assets by content path.</summary>
     public AssetRegistry Assets { get; }
 
+    /// <summary>The live behaviours of this world by kind (what the systems drive).</summary>
+    public ComponentRegistry Components { get; }
+
+    /// <summary>The door from other threads into this world: work posted there runs on the main thread, at the
+    /// main-thread place of the next frame's early update (<see cref="SystemOrder.MainThread"/>).</summary>
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>Runs <paramref name="action"/> on this world's main thread during the next frame. Safe from any thread;
+    /// dropped once the world has ended.</summary>
+    public void Post(Action action) => MainThread.Post(action);
+
     /// <summary>Per-world single instances of plain classes (see <see cref="GetOrCreate{T}"/>).</summary>
     private readonly Dictionary<Type, object> _singletons = new();
 
@@ -119,12 +132,20 @@ public sealed class World : IDisposable
 
     // ---- systems ---------------------------------------------------------------------------------------------
 
+    /// <summary>Adds a system at its place in the frame (<see cref="IWorldSystem.Order"/>, a <see cref="SystemOrder"/>
+    /// place); among systems of the same order the one added first runs first.</summary>
     public T AddSystem<T>(T system) where T : IWorldSystem
     {
-        _systems.Add(system);
-        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        ArgumentNullException.ThrowIfNull(system);
+        int order = system.Order, at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > order) at--;
+        _systems.Insert(at, system);
+        _systemRun = _systems.ToArray();   // a system added inside a hook runs from the next hook on
         return system;
     }
+
+    /// <summary>The systems in the order they run.</summary>
+    public IReadOnlyList<IWorldSystem> Systems => _systems;
 
     public T? GetSystem<T>() where T : class, IWorldSystem
     {
@@ -149,15 +170,15 @@ public sealed class World : IDisposable
             Time.BeginFrame(unscaledDeltaSeconds);
             Scenes.ProcessPending();
             RunStarts();
-            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EarlyUpdate());
+            RunSystems(SystemHook.EarlyUpdate);
             RunFixedSteps();
             RunStarts();
             RunLoop(LoopStep.Update);
             Routines.Tick();
-            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.AfterUpdate());
+            RunSystems(SystemHook.AfterUpdate);
             RunLoop(LoopStep.LateUpdate);
-            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.LateStep());
-            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Render());
+            RunSystems(SystemHook.LateStep);
+            RunSystems(SystemHook.Render);
             ProcessDestroyQueue();
             CompactLoop();
         }
@@ -171,23 +192,52 @@ public sealed class World : IDisposable
     /// <summary>Makes this the current world of the calling thread (for a host that runs several in turn).</summary>
     public void MakeCurrent() => _current = this;
 
+    // Physics steps are always FixedDeltaTime long in scaled time; time scale changes how many run. Scaled time
+    // that would need more than MaxFixedStepsPerFrame steps in one frame is dropped, so a stall or a large time
+    // scale never makes the next frames catch up.
     private void RunFixedSteps()
     {
+        double step = Time.FixedDeltaTime;
         Time.FixedAccumulator += Time.FrameDeltaTime;
-        double step = Time.FixedDeltaTime * Time.TimeScale;
-        if (step <= 0) return;
         int n = 0;
         while (Time.FixedAccumulator + 1e-7 >= step)
         {
-            if (n++ >= _maxFixedStepsPerFrame) { Time.FixedAccumulator = 0; break; }
+            if (n++ >= MaxFixedStepsPerFrame) { Time.FixedAccumulator = 0; break; }
             Time.FixedAccumulator -= step;
             Time.InFixedStep = true;
             try
             {
                 RunLoop(LoopStep.FixedUpdate);
-                for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.FixedStep());
+                RunSystems(SystemHook.FixedStep);
             }
             finally { Time.InFixedStep = false; }
+        }
+        if (Time.FixedAccumulator < 0) Time.FixedAccumulator = 0;
+    }
+
+    /// <summary>Most physics steps one frame runs (8).</summary>
+    public const int MaxFixedStepsPerFrame = 8;
+
+    private enum SystemHook { EarlyUpdate, FixedStep, AfterUpdate, LateStep, Render }
+
+    private void RunSystems(SystemHook hook)
+    {
+        var run = _systemRun;
+        for (int i = 0; i < run.Length; i++)
+        {
+            var s = run[i];
+            try
+            {
+                switch (hook)
+                {
+                    case SystemHook.EarlyUpdate: s.EarlyUpdate(); break;
+                    case SystemHook.FixedStep: s.FixedStep(); break;
+                    case SystemHook.AfterUpdate: s.AfterUpdate(); break;
+                    case SystemHook.LateStep: s.LateStep(); break;
+                    default: s.Render(); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, s); }
         }
     }
 
@@ -227,12 +277,6 @@ public sealed class World : IDisposable
                 catch (Exception ex) { Log.Exception(ex, b); }
             }
         }
-    }
-
-    private void Guard(IWorldSystem s, Action<IWorldSystem> call)
-    {
-        try { call(s); }
-        catch (Exception ex) { Log.Exception(ex, s); }
     }
 
     // ---- lifecycle bookkeeping -------------------------------------------------------------------------------
@@ -293,6 +337,7 @@ public sealed class World : IDisposable
     {
         if (b.OnEnableCalled || b.IsDestroyed) return;
         b.OnEnableCalled = true;
+        Components.Enabled(b);   // before it is in the loop, so a set made while attaching its kind does not count it twice
         b.LoopIndex = _loop.Count;
         _loop.Add(b);
         ActiveBehaviourCount++;
@@ -310,6 +355,13 @@ public sealed class World : IDisposable
         ActiveBehaviourCount--;
         try { b.InvokeOnDisable(); }
         catch (Exception ex) { Log.Exception(ex, b); }
+        Components.Disabled(b);
+    }
+
+    internal void ForEachEnabledBehaviour(Action<Behaviour> visit)
+    {
+        for (int i = 0; i < _loop.Count; i++)
+            if (_loop[i] is { } b) visit(b);
     }
 
     private void CompactLoop()

@@ -36,7 +36,7 @@ public sealed class InputSystem : IWorldSystem
     private bool _touchReported;
 
     /// <summary>Runs before every other system's early step, so user-interface dispatch reads this frame's state.</summary>
-    public int Order => -1000;
+    public int Order => SystemOrder.Input;
 
     /// <summary>When on, the primary mouse button also drives touch 0 (Began on press, Moved/Stationary while held,
     /// Ended on release). The desktop backend switches it on; headless it is off.</summary>

@@ -112,7 +112,7 @@ public class Camera : Behaviour
     {
         get
         {
-            var list = Registry(World.Current).Cameras;
+            var list = World.Current.Components.Of<Camera>();
             for (int i = 0; i < list.Count; i++)
                 if (list[i].IsActiveAndEnabled && list[i].CompareTag(MainCameraTag)) return list[i];
             return null;
@@ -120,13 +120,7 @@ public class Camera : Behaviour
     }
 
     /// <summary>The enabled cameras, in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> AllCameras => Registry(World.Current).Cameras;
-
-    internal static CameraRegistry Registry(World world) => world.GetOrCreate(() => new CameraRegistry());
-
-    protected override void OnEnable() => Registry(World).Cameras.Add(this);
-
-    protected override void OnDisable() => Registry(World).Cameras.Remove(this);
+    public static IReadOnlyList<Camera> AllCameras => World.Current.Components.Of<Camera>();
 
     /// <summary>Draws the camera now into its target (when a renderer is attached; headless only the count moves).
     /// Image effects on the camera run as on every frame.</summary>
@@ -210,9 +204,4 @@ public class Camera : Behaviour
 
     /// <summary>Whether a layer is drawn by this camera.</summary>
     public bool DrawsLayer(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;
-}
-
-internal sealed class CameraRegistry
-{
-    public readonly List<Camera> Cameras = new();
 }

@@ -38,6 +38,8 @@ public struct Particle
 /// </summary>
 public class ParticleSystem : Behaviour
 {
+    static ParticleSystem() => ComponentRegistry.DriveWith<ParticleSystem>(static w => w.GetParticleSimulation());
+
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     private float _cycleTime;
@@ -145,10 +147,6 @@ public class ParticleSystem : Behaviour
         _rng = (uint)(InstanceId * 2654435761u) | 1u;
         if (PlayOnAwake) Play();
     }
-
-    protected override void OnEnable() => World.GetParticleSimulation().Add(this);
-
-    protected override void OnDisable() => World.GetParticleSimulation().Remove(this);
 
     public virtual void Play()
     {
@@ -282,16 +280,18 @@ public class ParticleSystem : Behaviour
 public sealed class ParticleSimulation : IWorldSystem
 {
     private readonly World _world;
-    private readonly List<ParticleSystem> _systems = new();
+    private readonly ComponentSet<ParticleSystem> _systems;
 
-    internal ParticleSimulation(World world) => _world = world;
+    internal ParticleSimulation(World world)
+    {
+        _world = world;
+        _systems = world.Components.Of<ParticleSystem>();
+    }
+
+    int IWorldSystem.Order => SystemOrder.Particles;
 
     /// <summary>The enabled particle systems, in the order they were enabled.</summary>
     public IReadOnlyList<ParticleSystem> Systems => _systems;
-
-    internal void Add(ParticleSystem p) { if (!_systems.Contains(p)) _systems.Add(p); }
-
-    internal void Remove(ParticleSystem p) => _systems.Remove(p);
 
     void IWorldSystem.AfterUpdate()
     {

@@ -42,7 +42,7 @@ public sealed class GraphicsSystem : IWorldSystem
 
     internal GraphicsSystem(World world) => _world = world;
 
-    public int Order => 10_000;
+    public int Order => SystemOrder.Render;
 
     /// <summary>The drawing backend, or null headless.</summary>
     public IGraphicsBackend? Backend { get; set; }

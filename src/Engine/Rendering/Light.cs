@@ -28,13 +28,7 @@ public class Light : Behaviour
         }
     }
 
-    private static List<Light> Lights(World w) => w.GetOrCreate(() => new LightList()).Items;
-
-    protected override void OnEnable() => Lights(World).Add(this);
-
-    protected override void OnDisable() => Lights(World).Remove(this);
-
-    private sealed class LightList { public readonly List<Light> Items = new(); }
+    private static ComponentSet<Light> Lights(World w) => w.Components.Of<Light>();
 }
 
 /// <summary>Scene-wide lighting of the current world.</summary>

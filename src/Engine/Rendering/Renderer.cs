@@ -18,13 +18,7 @@ public abstract class Renderer : Behaviour
     public int SortingOrder { get; set; }
 
     /// <summary>The enabled renderers of a world, for the drawing backend.</summary>
-    public static IReadOnlyList<Renderer> GetEnabled(World world) => world.GetOrCreate(() => new RendererList()).Items;
-
-    protected override void OnEnable() => World.GetOrCreate(() => new RendererList()).Items.Add(this);
-
-    protected override void OnDisable() => World.GetOrCreate(() => new RendererList()).Items.Remove(this);
-
-    private sealed class RendererList { public readonly List<Renderer> Items = new(); }
+    public static IReadOnlyList<Renderer> GetEnabled(World world) => world.Components.Of<Renderer>();
 
     /// <summary>The materials as assigned (assets may be shared between renderers). One per sub-mesh; extra ones draw the
     /// mesh again.</summary>

@@ -55,13 +55,16 @@ public enum LoadSceneMode
 }
 
 /// <summary>A pending load or unload; done on a later frame.</summary>
-public sealed class SceneOperation
+public sealed class SceneOperation : IWaitable
 {
     internal SceneOperation(string name) => SceneName = name;
 
     public string SceneName { get; }
 
     public bool IsDone { get; internal set; }
+
+    /// <summary>A routine that yields the operation waits until it is done.</summary>
+    bool IWaitable.KeepWaiting => !IsDone;
 
     /// <summary>True when the operation failed (for example an unknown scene name); <see cref="Error"/> says why.</summary>
     public bool Failed => Error is not null;

@@ -26,17 +26,28 @@ public sealed class WaitWhile(Func<bool> condition)
     public Func<bool> Condition { get; } = condition;
 }
 
-/// <summary>A resumable routine owned by a behaviour. Yield null for the next frame, a wait object, another
-/// <see cref="Routine"/> to wait for it, or an <see cref="IEnumerator"/> to run it inline.
+/// <summary>
+/// Something a routine can wait on by yielding it: a scene operation, a tween, a timeline hold, an animator state.
+/// The routine resumes on the first frame after the yield at which <see cref="KeepWaiting"/> is false.
+/// </summary>
+public interface IWaitable
+{
+    /// <summary>True while a routine that yielded this should go on waiting.</summary>
+    bool KeepWaiting { get; }
+}
+
+/// <summary>A resumable routine owned by a behaviour. Yield null for the next frame, a wait object, an
+/// <see cref="IWaitable"/> (a scene operation, a tween …), another <see cref="Routine"/> to wait for it, or an
+/// <see cref="IEnumerator"/> to run it inline. Yielding anything else is a mistake: it logs an error and waits one frame.
 /// It is dropped silently when its owner is destroyed or its owner's object is deactivated.</summary>
-public sealed class Routine
+public sealed class Routine : IWaitable
 {
     private readonly Stack<IEnumerator> _stack = new(2);
     private WaitKind _wait;
     private double _resumeAt;
     private int _resumeFrame;
     private Func<bool>? _condition;
-    private Routine? _other;
+    private IWaitable? _waitable;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -50,6 +61,9 @@ public sealed class Routine
 
     public void Stop() => IsRunning = false;
 
+    /// <summary>Another routine that yields this one waits until it has finished or been stopped.</summary>
+    bool IWaitable.KeepWaiting => IsRunning;
+
     internal bool ReadyToResume(World world)
     {
         var t = world.Time;
@@ -61,7 +75,7 @@ public sealed class Routine
             WaitKind.Realtime => t.UnscaledElapsed + 1e-6 >= _resumeAt,
             WaitKind.Until => _condition!(),
             WaitKind.While => !_condition!(),
-            WaitKind.Other => !_other!.IsRunning,
+            WaitKind.Waitable => !_waitable!.KeepWaiting,
             _ => true,
         };
     }
@@ -100,14 +114,15 @@ public sealed class Routine
                     _wait = WaitKind.While;
                     _condition = w.Condition;
                     return true;
-                case Routine r:
-                    _wait = WaitKind.Other;
-                    _other = r;
+                case IWaitable w:
+                    _wait = WaitKind.Waitable;
+                    _waitable = w;
                     return true;
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
                 default:
+                    world.Log.Diagnostic($"Routine of {Owner}: cannot wait on a {top.Current.GetType().Name}; waiting one frame", LogLevel.Error);
                     _wait = WaitKind.Frame;
                     return true;
             }
@@ -116,7 +131,7 @@ public sealed class Routine
         return false;
     }
 
-    private enum WaitKind : byte { Frame, Scaled, Realtime, Until, While, Other }
+    private enum WaitKind : byte { Frame, Scaled, Realtime, Until, While, Waitable }
 }
 
 /// <summary>The routines of a world, resumed once per frame after the per-frame steps.</summary>

@@ -6,8 +6,9 @@ public sealed class TimeState
     private float _timeScale = 1f;
     private float _fixedDeltaTime = 0.02f;
 
-    /// <summary>Duration of this frame in seconds, scaled by <see cref="TimeScale"/>; the fixed step inside physics steps.</summary>
-    public float DeltaTime => InFixedStep ? _fixedDeltaTime * _timeScale : FrameDeltaTime;
+    /// <summary>Duration of this frame in seconds, scaled by <see cref="TimeScale"/>; the fixed step inside physics steps
+    /// (each physics step covers <see cref="FixedDeltaTime"/> of scaled time, whatever the time scale).</summary>
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
 
     /// <summary>Scaled duration of the frame (also inside physics steps).</summary>
     public float FrameDeltaTime { get; private set; }
@@ -39,8 +40,13 @@ public sealed class TimeState
         set => _fixedDeltaTime = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
-    /// <summary>A frame longer than this counts as this long (a stall does not run hundreds of physics steps).</summary>
+    /// <summary>A frame longer than this (in real seconds) counts as this long: the one clamp of frame time, so a stall
+    /// or a debugger pause does not jump the game ahead.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>How far scaled time has gone past the last physics step, as a fraction of the fixed step in [0, 1):
+    /// for drawing physical bodies between their last two simulated poses.</summary>
+    public float FixedInterpolation => (float)Math.Clamp(FixedAccumulator / _fixedDeltaTime, 0, 1);
 
     /// <summary>True while physics steps run.</summary>
     public bool InFixedStep { get; internal set; }

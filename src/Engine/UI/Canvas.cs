@@ -16,7 +16,7 @@ public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private int _enableSerial;
+    static Canvas() => ComponentRegistry.DriveWith<Canvas>(static w => w.GetEventSystem());
 
     /// <summary>Every canvas is drawn over the screen; camera and world modes are drawn the same way here.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
@@ -65,22 +65,14 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    internal int EnableSerial => _enableSerial;
+    // when it was enabled, among the canvases of its world (set by the event system)
+    internal int EnableSerial { get; set; }
 
     protected override void Awake()
     {
         if (Transform is not Engine.RectTransform) SceneObject.AddComponent<RectTransform>();
     }
 
-    protected override void OnEnable()
-    {
-        var es = World.GetEventSystem();
-        _enableSerial = es.NextCanvasSerial();
-        es.RegisterCanvas(this);
-        UpdateScreenLayout(World.Screen.Width, World.Screen.Height);
-    }
-
-    protected override void OnDisable() => World.GetEventSystem().UnregisterCanvas(this);
 
     /// <summary>Fits the canvas to a screen of the given size (root canvases only).</summary>
     public void UpdateScreenLayout(int screenWidth, int screenHeight)

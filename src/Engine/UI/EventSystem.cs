@@ -58,7 +58,7 @@ public readonly record struct UiRaycastResult(Graphic Graphic, int DrawIndex);
 /// </summary>
 public sealed class EventSystem : IWorldSystem
 {
-    private readonly List<Canvas> _canvases = new();
+    private readonly ComponentSet<Canvas> _canvases;
     private readonly List<Canvas> _sorted = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<UiRaycastResult> _hits = new();
@@ -67,10 +67,19 @@ public sealed class EventSystem : IWorldSystem
     private bool _sortDirty;
     private ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
 
+    internal EventSystem(World world)
+    {
+        _canvases = world.Components.Of<Canvas>();
+        _canvases.Added += CanvasEnabled;
+        _canvases.Removed += _ => _sortDirty = true;
+        foreach (var c in _canvases) c.EnableSerial = ++_canvasSerial;
+        _sortDirty = true;
+    }
+
     /// <summary>The user interface of the current world.</summary>
     public static EventSystem Current => World.Current.GetEventSystem();
 
-    public int Order => -900;
+    public int Order => SystemOrder.UiEvents;
 
     /// <summary>Pixels a pointer must move after a press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -88,18 +97,12 @@ public sealed class EventSystem : IWorldSystem
         }
     }
 
-    internal int NextCanvasSerial() => ++_canvasSerial;
-
-    internal void RegisterCanvas(Canvas c)
+    private void CanvasEnabled(Canvas c)
     {
-        if (!_canvases.Contains(c)) _canvases.Add(c);
+        c.EnableSerial = ++_canvasSerial;
         _sortDirty = true;
-    }
-
-    internal void UnregisterCanvas(Canvas c)
-    {
-        _canvases.Remove(c);
-        _sortDirty = true;
+        var screen = c.World.Screen;
+        c.UpdateScreenLayout(screen.Width, screen.Height);
     }
 
     private void Resort()
@@ -287,6 +290,6 @@ public static class EventSystemWorldExtensions
         var es = world.GetSystem<EventSystem>();
         if (es is not null) return es;
         world.GetInput();
-        return world.AddSystem(new EventSystem());
+        return world.AddSystem(new EventSystem(world));
     }
 }

@@ -108,8 +108,8 @@ public class DeeplinkTests
                 Assert.True(second.HandedToRunningGame);
                 Assert.False(second.IsPrimary);
             }
-            fx.Host.RunSeconds(1);
-            Assert.Contains("### EngineDeeplinks rilo://again?optout=1", fx.Host.LogMessages);
+            // the inbox is read on a worker thread: give it real time
+            Assert.True(fx.Host.RunUntil(() => fx.Host.LogMessages.Contains("### EngineDeeplinks rilo://again?optout=1"), maxSeconds: 5, realTime: true));
             Assert.True(BrelOptOut.NeedOptOut());
             Assert.Empty(Directory.GetFiles(first.InboxFolder));
         }

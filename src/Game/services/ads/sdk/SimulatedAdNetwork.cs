@@ -162,7 +162,7 @@ public sealed class SimulatedAdNetwork : AdMediationSdkBase, IAdMediationSdk, IW
 
     // ---- the frame loop --------------------------------------------------------------------------------------
 
-    int IWorldSystem.Order => -900;
+    int IWorldSystem.Order => SystemOrder.Services;
 
     void IWorldSystem.EarlyUpdate() => Advance(_world.Time.UnscaledDeltaTime);
 

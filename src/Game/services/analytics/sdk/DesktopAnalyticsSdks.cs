@@ -113,7 +113,7 @@ public sealed class DesktopFacebook : IFacebookSdk
         if (IsInitialized) { Complete(); return; }
         if (_initialising) return;
         _initialising = true;
-        MainThreadQueue.For(_world).Post(() =>
+        _world.Post(() =>
         {
             _initialising = false;
             IsInitialized = true;

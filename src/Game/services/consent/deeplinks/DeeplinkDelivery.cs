@@ -172,7 +172,8 @@ public sealed class DesktopDeeplinks : IDisposable
 
 /// <summary>
 /// Hands waiting links to <see cref="EngineDeeplinks"/> on the main thread, at the start of a frame. Reads the inbox
-/// (when given one) twice a second of real time. Links wait (at most 32) until the component exists.
+/// (when given one) twice a second of real time, on a worker thread, so a slow disk never holds up a frame; what it
+/// finds comes back through the world's main-thread queue. Links wait (at most 32) until the component exists.
 /// </summary>
 public sealed class DeeplinkPump : IWorldSystem
 {
@@ -183,6 +184,7 @@ public sealed class DeeplinkPump : IWorldSystem
     private readonly DeeplinkInbox? _inbox;
     private readonly Queue<string> _waiting = new();
     private double _nextPoll;
+    private bool _polling;
 
     internal DeeplinkPump(World world, DeeplinkInbox? inbox)
     {
@@ -192,7 +194,7 @@ public sealed class DeeplinkPump : IWorldSystem
 
     public int Waiting => _waiting.Count;
 
-    int IWorldSystem.Order => -800;
+    int IWorldSystem.Order => SystemOrder.Services;
 
     public void Enqueue(string link)
     {
@@ -206,13 +208,33 @@ public sealed class DeeplinkPump : IWorldSystem
 
     void IWorldSystem.EarlyUpdate()
     {
-        if (_inbox is not null && _world.Time.UnscaledElapsed >= _nextPoll)
+        if (_inbox is not null && !_polling && _world.Time.UnscaledElapsed >= _nextPoll)
         {
             _nextPoll = _world.Time.UnscaledElapsed + PollSeconds;
-            var problems = new List<string>();
-            foreach (var l in _inbox.Take(problems)) Enqueue(l);
-            foreach (var p in problems) _world.Log.Diagnostic("Deep-link inbox: " + p);
+            _polling = true;
+            var inbox = _inbox;
+            _ = Task.Run(() =>
+            {
+                var problems = new List<string>();
+                List<string> links;
+                try { links = inbox.Take(problems).ToList(); }
+                catch (Exception ex) { links = new List<string>(); problems.Add(ex.Message); }
+                _world.Post(() => Received(links, problems));
+            });
         }
+        Deliver();
+    }
+
+    private void Received(List<string> links, List<string> problems)
+    {
+        _polling = false;
+        foreach (var l in links) Enqueue(l);
+        foreach (var p in problems) _world.Log.Diagnostic("Deep-link inbox: " + p);
+        Deliver();
+    }
+
+    private void Deliver()
+    {
         if (_waiting.Count == 0) return;
         var receiver = EngineDeeplinks.Find();
         if (receiver is null) return;

@@ -13,7 +13,6 @@ public sealed class DesktopRemoteSettingsService : IRemoteSettingsService
     public const string CacheFileName = "remote_settings.json";
 
     private readonly World _world;
-    private readonly MainThreadQueue _queue;
     private RemoteSettingsValues _values = new();
     private bool _inFlight;
 
@@ -21,7 +20,6 @@ public sealed class DesktopRemoteSettingsService : IRemoteSettingsService
     public DesktopRemoteSettingsService(World world)
     {
         _world = world;
-        _queue = MainThreadQueue.For(world);
         LoadCache();
     }
 
@@ -55,7 +53,7 @@ public sealed class DesktopRemoteSettingsService : IRemoteSettingsService
         _ = Task.Run(async () =>
         {
             var result = await HttpFetch.GetAsync(url, timeout, 256 * 1024).ConfigureAwait(false);
-            _queue.Post(() => Finish(url, result));
+            _world.Post(() => Finish(url, result));
         });
     }
 

@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
-using Engine;
 
-namespace LumoLib.Sdk;
+namespace Engine;
 
 /// <summary>
-/// Hands work finished on other threads (an HTTP answer, a file read) back to the game's main thread: posted actions
-/// run at the start of the next frame, in the order posted. Posts after the world has ended are dropped.
+/// The one door from other threads into a world (<see cref="World.Post"/>): work finished elsewhere (an HTTP answer, a
+/// file read) is handed back here and runs on the main thread during the next frame's early update, at
+/// <see cref="SystemOrder.MainThread"/>, in the order posted. Posts after the world has ended are dropped.
 /// </summary>
 public sealed class MainThreadQueue : IWorldSystem
 {
@@ -13,14 +13,11 @@ public sealed class MainThreadQueue : IWorldSystem
     private readonly World _world;
     private volatile bool _ended;
 
-    private MainThreadQueue(World world) => _world = world;
+    internal MainThreadQueue(World world) => _world = world;
 
-    /// <summary>The queue of <paramref name="world"/>; call on the main thread (it adds itself to the world on first use).</summary>
-    public static MainThreadQueue For(World world) => world.GetOrAddSystem(() => new MainThreadQueue(world));
+    int IWorldSystem.Order => SystemOrder.MainThread;
 
-    int IWorldSystem.Order => -1000;
-
-    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame. Safe from any thread.</summary>
+    /// <summary>Runs <paramref name="action"/> on the main thread during the next frame. Safe from any thread.</summary>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
@@ -33,7 +30,8 @@ public sealed class MainThreadQueue : IWorldSystem
 
     void IWorldSystem.EarlyUpdate() => Drain();
 
-    /// <summary>Runs what has been posted so far (the frame loop does this each frame).</summary>
+    /// <summary>Runs what had been posted when the drain began (the frame loop does this each frame); work posted by
+    /// that work waits for the next frame.</summary>
     public void Drain()
     {
         int n = _queue.Count;
