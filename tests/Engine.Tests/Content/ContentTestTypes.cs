@@ -79,6 +79,9 @@ public class ExampleController : ExampleBase
     private ExampleSettings? _mSettings;
     private AnimationClipAsset? _mClip;
     private TimelineAsset? _mTimeline;
+    private AnimatorControllerAsset? _mController;
+    private SoundAsset? _mSound;
+    private PhysicsMaterial? _mSurface;
     private SceneObject? _mNothing = null;
     private PersistentEvent _mOnTalk = new();
 
@@ -120,6 +123,9 @@ public class ExampleController : ExampleBase
     public ExampleSettings? Settings => _mSettings;
     public AnimationClipAsset? Clip => _mClip;
     public TimelineAsset? Timeline => _mTimeline;
+    public AnimatorControllerAsset? Controller => _mController;
+    public SoundAsset? Sound => _mSound;
+    public PhysicsMaterial? Surface => _mSurface;
     public SceneObject? Nothing => _mNothing;
     public PersistentEvent OnTalk => _mOnTalk;
 
@@ -202,4 +208,16 @@ public sealed class ExampleCatalog : Behaviour
     public Dictionary<string, int> Prices => _mPrices;
     public int? Limit => _mLimit;
     public string Auto { get; private set; } = "";
+}
+
+/// <summary>A timeline track of the kind a game defines: text cues at points in time.</summary>
+public sealed class ExampleCueTrack : TimelineTrack
+{
+    public List<ExampleCue> Cues { get; set; } = new();
+}
+
+public sealed class ExampleCue
+{
+    public float At;
+    public string Text = "";
 }
