@@ -32,7 +32,7 @@ internal static partial class BuiltInAssetKinds
         if (root is null) return null;
         try
         {
-            var map = Yaml.Mapping(root, $"a {ValueReader.TypeName(recordType)} (its fields)");
+            var map = Yaml.Mapping(root, $"the fields of {ValueReader.TypeName(recordType)}");
             var type = recordType;
             if (Yaml.Get(map, "$type") is { } typeNode)
                 type = ContentTypes.Resolve(Yaml.Scalar(typeNode, "a type name"), recordType, out var error)

@@ -221,3 +221,59 @@ public sealed class ExampleCue
     public float At;
     public string Text = "";
 }
+
+/// <summary>A second game-defined track: sections the timeline holds until released.</summary>
+public sealed class ExampleHoldTrack : TimelineTrack
+{
+    public List<ExampleHold> Holds { get; set; } = new();
+}
+
+public sealed class ExampleHold
+{
+    public float Start;
+    public float Duration;
+}
+
+/// <summary>An asset kind the game defines: its files are records read field by field.</summary>
+[ContentAssetKind(".stage.yaml")]
+public sealed class ExampleStageDef : Asset
+{
+    public int Number;
+    public string Title = "";
+    public Material? Floor;
+    public SoundAsset? Music;
+    public ExampleRange Time;
+}
+
+/// <summary>A record that checks its own values.</summary>
+public struct ExampleRange : IContentRecord
+{
+    public float Min;
+    public float Max;
+
+    public void Check(RecordCheck check)
+    {
+        if (Max < Min) check.Fail(nameof(Max), $"Max ({Max}) is below Min ({Min})");
+    }
+}
+
+/// <summary>An asset kind the game reads with code of its own: one word a line.</summary>
+public sealed class ExampleWordList : Asset
+{
+    public string[] Words = Array.Empty<string>();
+
+    public static AssetKind Kind { get; } = AssetKind.Create(".words.txt", file =>
+    {
+        var lines = File.ReadAllLines(file.FullPath);
+        for (int i = 0; i < lines.Length; i++)
+            if (lines[i].Trim().Contains(' ')) file.Problem(i + 1, 1, $"'{lines[i].Trim()}' is more than one word");
+        return new ExampleWordList { Words = lines.Select(l => l.Trim()).Where(l => l.Length > 0).ToArray() };
+    });
+}
+
+public sealed class ExampleStageHolder : Behaviour
+{
+    public ExampleStageDef? Stage;
+    public ExampleWordList? Words;
+    public ExampleRange Range;
+}
