@@ -53,7 +53,7 @@ public sealed class SoundAsset : Asset, IContentRecord
 
     void IContentRecord.Check(RecordCheck check)
     {
-        if (!(Volume >= 0f && Volume <= 1f)) check.Fail(nameof(Volume), $"the volume is {Volume}; it goes from 0 to 1");
+        if (!(Volume >= 0f && Volume <= 1f)) check.Fail(nameof(Volume), FormattableString.Invariant($"the volume is {Volume}; it goes from 0 to 1"));
         // Always found again from the file, whatever the content wrote.
         SourceFile = check.AssetsFile(nameof(File), File, AudioSuffixes) ?? "";
     }
@@ -70,7 +70,7 @@ public sealed class PhysicsMaterial : Asset, IContentRecord
 
     void IContentRecord.Check(RecordCheck check)
     {
-        if (!(Friction >= 0f)) check.Fail(nameof(Friction), $"the friction is {Friction}; it cannot be negative");
-        if (!(Bounciness >= 0f && Bounciness <= 1f)) check.Fail(nameof(Bounciness), $"the bounciness is {Bounciness}; it goes from 0 to 1");
+        if (!(Friction >= 0f)) check.Fail(nameof(Friction), FormattableString.Invariant($"the friction is {Friction}; it cannot be negative"));
+        if (!(Bounciness >= 0f && Bounciness <= 1f)) check.Fail(nameof(Bounciness), FormattableString.Invariant($"the bounciness is {Bounciness}; it goes from 0 to 1"));
     }
 }
