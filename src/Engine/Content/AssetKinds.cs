@@ -73,7 +73,7 @@ public sealed class AssetKind
 }
 
 /// <summary>Makes the files ending in <see cref="Suffix"/> below "assets/" records of the marked asset class, read
-/// field by field (see <see cref="AssetKind.Record{T}(string)"/>). Every content library and the content check know
+/// field by field (see <see cref="AssetKind.Record{T}(string)"/>; files of an abstract class name theirs with "$type"). Every content library and the content check know
 /// the kind as soon as the class's assembly is loaded.</summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
 public sealed class ContentAssetKindAttribute : Attribute
@@ -153,9 +153,9 @@ internal static partial class BuiltInAssetKinds
                 try { mark = t.GetCustomAttribute<ContentAssetKindAttribute>(inherit: false); }
                 catch { continue; }
                 if (mark is null) continue;
-                if (t.IsAbstract || t.ContainsGenericParameters)
+                if (t.ContainsGenericParameters)
                 {
-                    problems.Add($"asset kind {ContentTypes.DisplayName(t)} ({mark.Suffix}): the record class must be a concrete class");
+                    problems.Add($"asset kind {ContentTypes.DisplayName(t)} ({mark.Suffix}): an open generic class cannot be read");
                     continue;
                 }
                 try { kinds.Add(AssetKind.Record(mark.Suffix, t)); }

@@ -217,7 +217,7 @@ public sealed class ContentLibrary : ISceneSource, IAssetSource
         }
     }
 
-    /// <summary>Marks that could not become kinds (a suffix taken twice, a mark on an abstract class).</summary>
+    /// <summary>Kinds that could not be used (a suffix taken twice, a mark on a class that is not an asset).</summary>
     internal IReadOnlyList<string> AssetKindProblems { get { _ = AssetKinds; return _kindProblems; } }
 
     /// <summary>The kind that reads <paramref name="file"/>: the one whose suffix is the longest end of its name.</summary>
