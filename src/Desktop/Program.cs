@@ -61,7 +61,7 @@ public static class Program
         links.Attach(world);
         RegisterScenes(world);
 
-        string scene = options.Scene ?? VisualTestScene.Name;
+        string scene = options.Scene ?? FirstSceneName;
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"rilo: there is no scene named '{scene}'");
@@ -79,6 +79,9 @@ public static class Program
         }
         return code;
     }
+
+    /// <summary>The scene the game opens with: the services and the boot driver.</summary>
+    public const string FirstSceneName = "RootScene";
 
     /// <summary>The scenes this executable can open. The game's own scenes are registered here too.</summary>
     private static void RegisterScenes(World world)

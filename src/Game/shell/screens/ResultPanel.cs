@@ -21,6 +21,15 @@ public abstract class ResultPanel : Behaviour
     /// <summary>The panel's button (next or retry).</summary>
     protected abstract RectTransform? Button { get; }
 
+    internal void Wire(Image background, RectTransform title, RectTransform button)
+    {
+        _mBgImage = background;
+        _mTitleRect = title;
+        WireButton(button);
+    }
+
+    private protected abstract void WireButton(RectTransform button);
+
     public void Show()
     {
         SetBackgroundAlpha(0);

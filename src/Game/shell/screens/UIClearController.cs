@@ -17,6 +17,8 @@ public class UIClearController : ResultPanel
 
     protected override RectTransform? Button => _mBtnNextRect;
 
+    private protected override void WireButton(RectTransform button) => _mBtnNextRect = button;
+
     public void OnClickNext() => DelegateOnNext?.Invoke();
 }
 
@@ -44,6 +46,8 @@ public class UIGameOverController : ResultPanel
         _mIsInitialize = true;
         _mOriginalBgAlpha = 0.6f;
     }
+
+    private protected override void WireButton(RectTransform button) => _mBtnRetryRect = button;
 
     public void OnClickRetry() => DelegateOnRetry?.Invoke();
 }

@@ -16,6 +16,12 @@ public class UIPlayController : Behaviour
 
     public DelegateDefine.Delegate? DelegateOnReset;
 
+    internal void Wire(Text stageNo, UIProgress progress)
+    {
+        _mStageNoText = stageNo;
+        _mProgress = progress;
+    }
+
     public void Show() => SceneObject.SetActive(true);
 
     public void Hide() => SceneObject.SetActive(false);

@@ -11,6 +11,8 @@ public class UIProgress : Behaviour
     private float _mTargetProgress;
     private float _mCurrentProgress;
 
+    internal void Wire(Image bar) => _mBarImage = bar;
+
     public float TargetProgress => _mTargetProgress;
 
     public float CurrentProgress => _mCurrentProgress;

@@ -17,6 +17,9 @@ public class UITitleController : Behaviour
 
     public bool IsShowSettings => _mIsShowSettings;
 
+    // for screens built in code; a scene file sets the field itself
+    internal void Wire(SceneObject settingsContainer) => _mSettingsContainerObject = settingsContainer;
+
     protected override void Awake() => SetSettingsShown(false);
 
     public void Show() => SceneObject.SetActive(true);
