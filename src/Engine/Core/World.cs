@@ -31,7 +31,7 @@ public sealed record WorldOptions
 /// Each thread has at most one current world; game code reaches it through the static facades
 /// (<see cref="Time"/>, <see cref="Log"/>, <see cref="Prefs"/>, <see cref="SceneManager"/> …).
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     [ThreadStatic] private static World? _current;
 
