@@ -118,4 +118,39 @@ public class DeeplinkTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_named_pipe_in_the_inbox_is_dropped_with_a_log_line_and_never_holds_the_frame_loop()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "rilo-deeplinks-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = DesktopDeeplinks.Begin(Array.Empty<string>(), dir);
+            Directory.CreateDirectory(game.InboxFolder);
+            var pipe = Path.Combine(game.InboxFolder, "00000000000000000000-pipe.link");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { pipe }))
+            {
+                mkfifo.WaitForExit(5000);
+                Assert.Equal(0, mkfifo.ExitCode);
+            }
+            new DeeplinkInbox(dir).Drop("rilo://after-the-pipe?optout=1");
+
+            var (fx, _, _) = Start(dir);
+            using var __ = fx;
+            game.Attach(fx.World);
+            // Frames run aside so that a read that waits on the pipe fails the test instead of hanging the run.
+            var frames = new Thread(() => fx.Host.RunSeconds(1)) { IsBackground = true };
+            frames.Start();
+            Assert.True(frames.Join(10_000), "the frame loop is blocked on the inbox");
+
+            Assert.Contains("### EngineDeeplinks rilo://after-the-pipe?optout=1", fx.Host.LogMessages);
+            Assert.Contains(fx.Host.Logs, l => l.IsDiagnostic && l.Message == "Deep-link inbox: dropped 00000000000000000000-pipe.link: not a regular file");
+            Assert.Empty(Directory.GetFileSystemEntries(game.InboxFolder));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

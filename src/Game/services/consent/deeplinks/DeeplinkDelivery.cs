@@ -27,13 +27,15 @@ public static class DeeplinkCommandLine
 /// <summary>
 /// The folder through which a second launch hands its link to the running game: "deeplinks/inbox" of the persistent
 /// data folder. Each link is one small file, written whole (temporary file then rename) so the reader never sees half
-/// a link; the reader takes them oldest first and deletes them. Oversized or unreadable files are dropped.
+/// a link; the reader takes them oldest first and deletes them. Only small regular files are read: anything else (an
+/// oversized file, a named pipe, a socket, a link) is dropped without being opened for reading, and reported.
 /// </summary>
 public sealed class DeeplinkInbox
 {
     public const int MaxLinkBytes = 8 * 1024;
     public const int MaxPerPoll = 16;
     private const string Extension = ".link";
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public DeeplinkInbox(string dataDirectory)
     {
@@ -64,22 +66,21 @@ public sealed class DeeplinkInbox
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files.Take(MaxPerPoll))
         {
-            try
+            // Only a small regular file is read; a named pipe, socket, device or link is never opened for reading
+            // (a pipe with no writer would hold the frame loop), only removed.
+            if (RegularFile.TryReadAll(f, MaxLinkBytes, out var bytes, out var problem))
             {
-                var info = new FileInfo(f);
-                if ((info.Attributes & FileAttributes.ReparsePoint) != 0 || info.Length > MaxLinkBytes)
-                    problems?.Add($"dropped {info.Name}: not a small regular file");
-                else
-                {
-                    var text = File.ReadAllText(f, Encoding.UTF8).Trim();
-                    if (text.Length > 0) links.Add(text);
-                }
-                File.Delete(f);
+                var text = Utf8.GetString(bytes).TrimStart('\uFEFF').Trim();
+                if (text.Length > 0) links.Add(text);
             }
+            else
+            {
+                problems?.Add($"dropped {Path.GetFileName(f)}: {problem}");
+            }
+            try { File.Delete(f); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                problems?.Add($"could not read {Path.GetFileName(f)}: {ex.Message}");
-                try { File.Delete(f); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+                problems?.Add($"could not remove {Path.GetFileName(f)}: {ex.Message}");
             }
         }
         return links;
