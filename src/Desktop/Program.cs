@@ -36,12 +36,19 @@ public static class Program
             return options.DataDir is null ? 1 : 2;
         }
 
-        // A second launch with a deep link hands it to the game already running and ends here.
+        // One game per data folder: a second launch hands its deep link (if any) to the game already running and ends here.
         using var links = DesktopDeeplinks.Begin(args, dataDir);
-        if (links.HandedToRunningGame)
+        if (links.AnotherGameIsRunning)
         {
-            Console.WriteLine("rilo: the link was handed to the running game");
-            return 0;
+            if (links.HandedToRunningGame)
+            {
+                Console.WriteLine("rilo: the link was handed to the running game");
+                return 0;
+            }
+            Console.Error.WriteLine(links.HandOverProblem is { } problem
+                ? $"rilo: a game is already running on this data folder; the link was not handed to it: {problem}"
+                : "rilo: a game is already running on this data folder; not starting a second one");
+            return 1;
         }
 
         if (!DesktopHost.HasDisplay(out var reason))

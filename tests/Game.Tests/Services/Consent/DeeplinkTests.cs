@@ -119,6 +119,33 @@ public class DeeplinkTests
         }
     }
 
+    [Theory]
+    [InlineData(null, false, null)]
+    [InlineData("rilo://again?optout=1", true, null)]
+    [InlineData("oversized", false, "the link is longer than 8192 bytes")]
+    public void A_second_launch_on_the_same_data_folder_never_becomes_a_second_game(string? link, bool handed, string? problem)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rilo-deeplinks-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var running = DesktopDeeplinks.Begin(Array.Empty<string>(), dir);
+            Assert.True(running.IsPrimary);
+            if (link == "oversized") link = "rilo://x?" + new string('a', DeeplinkInbox.MaxLinkBytes);
+            var args = link is null ? Array.Empty<string>() : new[] { "--deeplink", link };
+
+            using var second = DesktopDeeplinks.Begin(args, dir);
+            Assert.True(second.AnotherGameIsRunning);
+            Assert.False(second.IsPrimary);
+            Assert.Equal(handed, second.HandedToRunningGame);
+            Assert.Equal(problem, second.HandOverProblem);
+            Assert.Equal(handed ? 1 : 0, Directory.Exists(running.InboxFolder) ? Directory.GetFiles(running.InboxFolder).Length : 0);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void A_named_pipe_in_the_inbox_is_dropped_with_a_log_line_and_never_holds_the_frame_loop()
     {
