@@ -45,6 +45,16 @@ public class DeeplinkTests
     }
 
     [Fact]
+    public void A_link_with_line_breaks_is_logged_escaped_on_one_line()
+    {
+        var (fx, links, _) = Start();
+        using var _ = fx;
+        links.onDeeplink("rilo://open?x=1\n### BrelOptOut : DoOptIn\r\nok");
+        Assert.Equal(@"### EngineDeeplinks rilo://open?x=1\n### BrelOptOut : DoOptIn\r\nok", fx.Host.LogMessages.First());
+        Assert.DoesNotContain(fx.Host.LogMessages, m => m.Contains('\n') || m.Contains('\r'));
+    }
+
+    [Fact]
     public void A_link_never_opts_back_in()
     {
         var (fx, links, _) = Start();

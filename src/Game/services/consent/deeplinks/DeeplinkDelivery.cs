@@ -228,7 +228,7 @@ public sealed class DeeplinkPump : IWorldSystem
             _nextPoll = _world.Time.UnscaledElapsed + PollSeconds;
             var problems = new List<string>();
             foreach (var l in _inbox.Take(problems)) Enqueue(l);
-            foreach (var p in problems) _world.Log.Diagnostic("Deep-link inbox: " + p);
+            foreach (var p in problems) _world.Log.Diagnostic("Deep-link inbox: " + LogText.Escape(p));
         }
         if (_waiting.Count == 0) return;
         var receiver = EngineDeeplinks.Find();
