@@ -26,7 +26,7 @@ public static class Program
         string dataDir;
         try
         {
-            dataDir = DataDirectory.Resolve(options.DataDir);
+            dataDir = DataDirectory.Resolve(options.DataDir, DesktopOptions.DataDirVariable, DesktopOptions.DataFolderName);
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -57,13 +57,14 @@ public static class Program
             return 1;
         }
 
-        using var world = new World(new WorldOptions
+        using var world = new World(GameIdentity.Apply(new WorldOptions
         {
             IsDebugBuild = options.DebugBuild,
             DataDirectory = dataDir,
             Clock = new SystemClock(),
             LogSink = e => (e.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(e.Message),
-        });
+        }));
+        world.App.ProductName = GameIdentity.ProductName;
         ContentLibrary.Mount(world, ContentPaths.Root);
         links.Attach(world);
         RegisterScenes(world);
