@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibRenderer? _renderer;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _wasFocused = true;
+    private bool _everFocused;
     private int _appliedFps = int.MinValue;
     private (int w, int h) _autoSize;
     private bool _gameChoseResolution;
@@ -106,6 +107,7 @@ public sealed class DesktopHost : IDisposable
         HandleKeys();
         UpdateScreenFacts();
         FeedInput();
+        UpdateApplicationPause();
         _world.Frame(dt);
         Present();
         FrameCount++;
@@ -182,6 +184,22 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether a game-pixel position lies on the game image rather than on the bars around it.</summary>
     internal static bool OnGameImage(Vector2 p, int gameW, int gameH) =>
         p.X >= 0 && p.Y >= 0 && p.X <= gameW && p.Y <= gameH;
+
+    /// <summary>The game goes into the background when the window is minimised or loses the focus it had, and comes
+    /// back when it is restored and focused again.</summary>
+    private void UpdateApplicationPause()
+    {
+        bool background = InBackground(IsWindowFocused(), IsWindowMinimized(), ref _everFocused);
+        if (background != _world.IsApplicationPaused) _world.SetApplicationPaused(background);
+    }
+
+    /// <summary>Whether the game is in the background. A window that has never had the focus (a virtual screen without
+    /// a window manager, a launch behind other windows) is not: only losing the focus counts.</summary>
+    internal static bool InBackground(bool focused, bool minimised, ref bool everFocused)
+    {
+        if (focused) everFocused = true;
+        return minimised || (everFocused && !focused);
+    }
 
     private void FeedInput()
     {
