@@ -55,15 +55,17 @@ public sealed partial class ConsolePages
         {
             var own = snap.TryGetValue(route, out var x) ? x : Fault.None;
             var inForce = route == FaultSwitches.AllRoutes ? own : _d.Faults.For(route);
-            sb.Append("<tr><td><form method=\"post\" action=\"/console/faults\" id=\"fault-").Append(A(route == "*" ? "all" : route)).Append("\">").Append(Af(ctx))
-              .Append("<input type=\"hidden\" name=\"route\" value=\"").Append(A(route)).Append("\"><b>").Append(E(route == "*" ? "* (every route)" : route)).Append("</b></td>")
+            var id = "fault-" + (route == "*" ? "all" : route);
+            var fa = " form=\"" + id + "\"";
+            sb.Append("<tr><td><form method=\"post\" action=\"/console/faults\" id=\"").Append(A(id)).Append("\">").Append(Af(ctx))
+              .Append("<input type=\"hidden\" name=\"route\" value=\"").Append(A(route)).Append("\"></form><b>").Append(E(route == "*" ? "* (every route)" : route)).Append("</b></td>")
               .Append("<td class=\"in-force\">").Append(E(inForce.ToString())).Append("</td>")
-              .Append("<td><input type=\"number\" name=\"delay\" min=\"0\" max=\"600000\" style=\"width:7em\" value=\"").Append(own.DelayMs > 0 ? own.DelayMs.ToString(CultureInfo.InvariantCulture) : "").Append("\"></td>")
-              .Append("<td><input type=\"number\" name=\"status\" min=\"0\" max=\"599\" style=\"width:5em\" value=\"").Append(own.Status != 0 ? own.Status.ToString(CultureInfo.InvariantCulture) : "").Append("\"></td>")
-              .Append("<td><input type=\"checkbox\" name=\"malformed\"").Append(own.Malformed ? " checked" : "").Append("></td><td><select name=\"date\">");
+              .Append("<td><input").Append(fa).Append(" type=\"number\" name=\"delay\" min=\"0\" max=\"600000\" style=\"width:7em\" value=\"").Append(own.DelayMs > 0 ? own.DelayMs.ToString(CultureInfo.InvariantCulture) : "").Append("\"></td>")
+              .Append("<td><input").Append(fa).Append(" type=\"number\" name=\"status\" min=\"0\" max=\"599\" style=\"width:5em\" value=\"").Append(own.Status != 0 ? own.Status.ToString(CultureInfo.InvariantCulture) : "").Append("\"></td>")
+              .Append("<td><input").Append(fa).Append(" type=\"checkbox\" name=\"malformed\"").Append(own.Malformed ? " checked" : "").Append("></td><td><select").Append(fa).Append(" name=\"date\">");
             foreach (var d in Enum.GetValues<DateHeaderFault>())
                 sb.Append("<option value=\"").Append(d).Append('"').Append(own.Date == d ? " selected" : "").Append('>').Append(d.ToString().ToLowerInvariant()).Append("</option>");
-            sb.Append("</select></td><td><button name=\"op\" value=\"set\">Set</button> <button class=\"secondary\" name=\"op\" value=\"clear\">Clear</button></form></td></tr>");
+            sb.Append("</select></td><td><button").Append(fa).Append(" name=\"op\" value=\"set\">Set</button> <button").Append(fa).Append(" class=\"secondary\" name=\"op\" value=\"clear\">Clear</button></td></tr>");
         }
         sb.Append("</table><form method=\"post\" action=\"/console/faults\">").Append(Af(ctx)).Append("<input type=\"hidden\" name=\"route\" value=\"*\"><button class=\"secondary\" name=\"op\" value=\"clear-all\" id=\"clear-all\">All off</button></form>");
         return Page("Fault switches", "/console/faults", sb.ToString(), status);
