@@ -62,7 +62,7 @@ public static class SvgPlot
         double raw = max / 5;
         double mag = Math.Pow(10, Math.Floor(Math.Log10(raw)));
         double n = raw / mag;
-        return (n <= 1 ? 1 : n <= 2 ? 2 : n <= 5 ? 5 : 10) * Math.Max(1, mag);
+        return Math.Max(1, (n <= 1 ? 1 : n <= 2 ? 2 : n <= 5 ? 5 : 10) * mag);
     }
 
     private static string Enc(string s) => WebUtility.HtmlEncode(s);

@@ -28,7 +28,8 @@ public static class Html
     public const string Css = """
         :root { --panel:#FFFDF5; --text:#2B2B33; --primary:#FF8A2B; --secondary:#3C8DFF; --gold:#FFC83D; --red:#FF5A5A; --green:#3d9a4a; }
         * { box-sizing: border-box; }
-        body { margin:0; font-family: "IPAexGothic", "IPAexゴシック", system-ui, sans-serif; color:var(--text); background:linear-gradient(#BFE7FF, #FFF6E0) fixed; }
+        html { min-height:100%; background:linear-gradient(#BFE7FF, #FFF6E0); }
+        body { margin:0; padding-bottom:24px; font-family: "IPAexGothic", "IPAexゴシック", system-ui, sans-serif; color:var(--text); }
         header { background:#2B2F3A; color:#fff; padding:10px 24px; display:flex; gap:24px; align-items:center; }
         header a { color:#fff; text-decoration:none; padding:4px 8px; border-radius:6px; }
         header a.on { background:var(--primary); }
