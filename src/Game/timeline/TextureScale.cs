@@ -40,8 +40,8 @@ public static class TextureScale
     private static Exception? failure;
     private static readonly object JobGate = new();
 
-    /// <summary>How many processors the split assumes (the machine's by default; tests set it).</summary>
-    internal static Func<int> ProcessorCount = () => Environment.ProcessorCount;
+    /// <summary>How many processors the split assumes: the machine's by default (tests and benchmarks set it).</summary>
+    public static Func<int> ProcessorCount = () => Environment.ProcessorCount;
 
     /// <summary>The slices of the last job: destination rows, and whether the calling thread was the one that scaled them.</summary>
     internal static IReadOnlyList<(int Start, int End, bool OnCaller)> LastSlices { get; private set; } = Array.Empty<(int, int, bool)>();
