@@ -2,6 +2,7 @@ using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
 using Desktop.RopeTest;
+using Desktop.ThumbnailTest;
 using Desktop.VisualTest;
 using Engine;
 using Engine.Content;
@@ -87,5 +88,6 @@ public static class Program
         VisualTestScene.Register(world);
         AdOverlayTestScene.Register(world);
         RopeTestScene.Register(world);
+        ThumbnailTestScene.Register(world);
     }
 }
