@@ -214,3 +214,57 @@ public class RopeTests : IDisposable
         throw new DirectoryNotFoundException("The repository root (with Rilo.slnx) is not above the test folder");
     }
 }
+
+public class RopeSceneFileTests : IDisposable
+{
+    private readonly string _content = Directory.CreateTempSubdirectory("rilo-rope-content").FullName;
+
+    public void Dispose() => Directory.Delete(_content, true);
+
+    [Fact]
+    public void A_rope_is_placed_and_set_up_in_a_scene_file_with_its_control_points_and_material()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "scenes"));
+        var shipped = Path.Combine(RopeTests.RepoRoot(), "content", "assets");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(_content, "assets", Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        File.WriteAllText(Path.Combine(_content, "scenes", "Ropes.scene.yaml"), """
+            objects:
+              - name: A
+                position: [0, 2, 0]
+              - name: B
+                position: [1, 1, 0]
+              - name: C
+                position: [3, 2, 1]
+              - name: Rope
+                components:
+                  - type: MeshFilter
+                  - type: MeshRenderer
+                    fields: { SharedMaterials: [Materials/UV] }
+                  - type: KorrRopeRenderer
+                    fields:
+                      curve:
+                        pointTrms: [{ path: A }, { path: B }, { path: C }]
+                      tubularSegments: 10
+                      radialSegments: 4
+                      radius: 0.2
+                      materialType: Normal
+            """);
+        using var host = new HeadlessHost();
+        ContentLibrary.Mount(host.World, _content);
+        SceneManager.LoadScene("Ropes");
+        host.Step();
+        Assert.DoesNotContain(host.Logs, l => l.Level == LogLevel.Error);
+        var rope = host.World.Scenes.ActiveScene!.GetRootObjects().Single(o => o.Name == "Rope").GetComponent<KorrRopeRenderer>()!;
+        Assert.Equal(3, rope.curve.pointTrms.Count);
+        Assert.Equal(ProceduralModelingMaterial.Normal, rope.materialType);
+        var mesh = rope.Filter.SharedMesh!;
+        Assert.Equal(11 * 5, mesh.VertexCount);
+        Assert.Equal("Materials/UV", rope.Renderer.SharedMaterial?.Path);
+        Assert.InRange(Vector3.Distance(new Vector3(0, 2, 0), mesh.Vertices[0]), 0.199f, 0.201f);
+    }
+}
