@@ -16,10 +16,15 @@ public class GpuResourcesTests
     [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi)]
     private static extern int SetNativeEnvironment(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "unsetenv", CharSet = CharSet.Ansi)]
+    private static extern int UnsetNativeEnvironment(string name);
+
     private static void SetDisplay(string? display)
     {
         Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (OperatingSystem.IsLinux() && display is not null) SetNativeEnvironment("DISPLAY", display, 1);
+        if (!OperatingSystem.IsLinux()) return;
+        if (display is null) UnsetNativeEnvironment("DISPLAY");
+        else SetNativeEnvironment("DISPLAY", display, 1);
     }
 
     private static Engine.Mesh Triangle() => new()
