@@ -1,6 +1,8 @@
 using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
+using Desktop.RopeTest;
+using Desktop.ThumbnailTest;
 using Desktop.VisualTest;
 using Engine;
 using Engine.Content;
@@ -96,5 +98,7 @@ public static class Program
     {
         VisualTestScene.Register(world);
         AdOverlayTestScene.Register(world);
+        RopeTestScene.Register(world);
+        ThumbnailTestScene.Register(world);
     }
 }
