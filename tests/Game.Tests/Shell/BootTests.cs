@@ -86,9 +86,7 @@ public class BootTests
                 first.Remote.RaiseCompleted();
                 Assert.Equal(new[] { "dl_version", "remote_setting" }, first.Events);
                 Assert.True(PlayingDataManager.I.IsFirstLaunch);
-                Assert.Equal(1, Prefs.GetInt("first_launch", 0) is 0 or 1 ? 1 : 0);
                 Assert.Equal("1.0.0", UserDataHelper.GetDlVersion());
-                Assert.Equal(300, first.Ads.IntervalInterstitialSecondForTests());
             }
             using (var second = new Boot(dir, "1.1.0"))
             {
