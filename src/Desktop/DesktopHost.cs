@@ -133,6 +133,9 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Display pixels per window pixel reported to the game (see <see cref="UpdateScreenFacts"/>).</summary>
+    public const float DisplayDensity = 1.25f;
+
     /// <summary>The display the game sees is the portrait area of the window (the window's shape as first opened).
     /// Until the game sets a render resolution itself, the game image follows that area.</summary>
     private void UpdateScreenFacts()
@@ -140,7 +143,9 @@ public sealed class DesktopHost : IDisposable
         var screen = _world.Screen;
         var (shapeW, shapeH) = DisplayShape(_options.Width, _options.Height);
         var (w, h) = PortraitArea(GetScreenWidth(), GetScreenHeight(), shapeW, shapeH);
-        screen.CurrentResolution = new Resolution(w, h);
+        // The window stands for a phone display of 1.25 times its pixels, so the game's usual render scale of 80 % of
+        // the display draws the game image pixel for pixel in the window, crisp, instead of scaled up.
+        screen.CurrentResolution = new Resolution((int)MathF.Round(w * DisplayDensity), (int)MathF.Round(h * DisplayDensity));
         screen.Orientation = ScreenOrientation.Portrait;
         if (!_gameChoseResolution && _autoSize != default && (screen.Width, screen.Height) != _autoSize) _gameChoseResolution = true;
         if (!_gameChoseResolution && (screen.Width, screen.Height) != (w, h))
