@@ -42,6 +42,9 @@ public class GameManager : Behaviour
     // the subscriptions to the current controller, replaced when the next one is located
     private IDisposable? _mControllerSubscriptions;
 
+    // stage scenes in a row that could not be loaded (a lineup naming a scene this build lacks)
+    private int _mFailedLoads;
+
     /// <summary>The name of the scene a return to the title loads.</summary>
     public const string TitleSceneName = "TitleScene";
 
@@ -140,8 +143,28 @@ public class GameManager : Behaviour
         var op = SceneManager.LoadScene(_mCurrentStageData.Type, LoadSceneMode.Additive);
         op.Completed += o =>
         {
-            if (o.Failed) World.Log.Diagnostic($"GameManager: stage scene '{o.SceneName}' could not be loaded: {o.Error}", LogLevel.Error);
+            if (o.Failed) StageSceneFailed(o);
         };
+    }
+
+    // A stage this build cannot load is passed over (not marked cleared), so one bad lineup entry never stops
+    // play; when no entry of the lineup loads at all, play stops with the log saying why.
+    private void StageSceneFailed(SceneOperation op)
+    {
+        _mFailedLoads++;
+        int entries = 0;
+        foreach (var d in _mRequestData.Days) entries += d.StageList.Count;
+        World.Log.Diagnostic($"GameManager: stage scene '{op.SceneName}' could not be loaded ({op.Error}); "
+            + (_mFailedLoads < entries ? "going on with the next stage" : "no stage of the lineup can be loaded"), LogLevel.Error);
+        if (_mFailedLoads >= entries) return;
+        var data = PlayingDataManager.I;
+        if (_mCurrentDayData is not null && data.SubStageNo < _mCurrentDayData.StageList.Count) data.NextSubStage();
+        else
+        {
+            data.NextStage();
+            SetStage();
+        }
+        PlayStage();
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -161,6 +184,7 @@ public class GameManager : Behaviour
         var controller = GameServiceLocator.GetGameController();
         if (controller is null) return;
         _mGameController = controller;
+        _mFailedLoads = 0;
         _mControllerSubscriptions?.Dispose();
         var status = controller.ObservableStatus.Subscribe(ChangeInGameStatus);
         var progress = controller.ObservableProgress.Subscribe(ChangeProgress);

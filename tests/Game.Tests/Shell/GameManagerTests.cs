@@ -188,4 +188,14 @@ public class GameManagerTests
         Assert.True(PlayingDataManager.I.IsRetry);
         Assert.True(rig.Title.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_stage_scene_the_build_lacks_is_passed_over_with_an_error_line_and_play_goes_on()
+    {
+        using var rig = new PlayRig([1, 1], missing: "D1S1");
+        rig.AwaitNextStage();
+        Assert.Equal("D2S1", rig.StageScene);
+        Assert.False(UserDataHelper.IsClear(1));
+        Assert.Contains(rig.Fx.Host.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("'D1S1' could not be loaded"));
+    }
 }

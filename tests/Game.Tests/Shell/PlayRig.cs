@@ -24,7 +24,7 @@ public sealed class PlayRig : IDisposable
     public readonly Dictionary<string, StageFixture> Stages = new();
 
     /// <param name="subStages">sub-stage counts of the lineup's entries; entry d, sub-stage s plays scene "D{d}S{s}"</param>
-    public PlayRig(int[] subStages, bool debug = false, int stageNo = 1)
+    public PlayRig(int[] subStages, bool debug = false, int stageNo = 1, string? missing = null)
     {
         Fx = new ServiceFixture(debug, withDataDirectory: true);
         Fx.RegisterConfig();
@@ -41,7 +41,7 @@ public sealed class PlayRig : IDisposable
             {
                 var name = $"D{d + 1}S{s + 1}";
                 day.StageList.Add(new StageData { Type = name, StageNo = 100 * (d + 1) + s + 1 });
-                Stages[name] = StageFixture.Register(world, name);
+                if (name != missing) Stages[name] = StageFixture.Register(world, name);
             }
             days.Add(day);
         }
