@@ -47,6 +47,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         if (!HasDisplay(out var reason)) { Console.Error.WriteLine("rilo: " + reason); return 1; }
+        StartupTiming.WindowBegin();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(_options.Width, _options.Height, "Rilo");
@@ -58,6 +59,7 @@ public sealed class DesktopHost : IDisposable
             _renderer = new RaylibRenderer(_world);
             _world.GetGraphics().Backend = _renderer;
             _world.GetInput().SimulateTouchFromMouse = true;
+            StartupTiming.WindowReady();
             UpdateScreenFacts();
             return _options.Bench ? RunBench() : RunLoop();
         }
@@ -101,6 +103,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the world's frame (which draws the game image), then the window.</summary>
     public void Step(float dt)
     {
+        bool first = FrameCount == 0;
+        if (first) BeginFirstFrame();
         ApplyFrameRate();
         HandleKeys();
         UpdateScreenFacts();
@@ -108,6 +112,26 @@ public sealed class DesktopHost : IDisposable
         _world.Frame(dt);
         Present();
         FrameCount++;
+        if (first) EndFirstFrame();
+    }
+
+    /// <summary>Start-up time to the first frame on screen, once it has been shown.</summary>
+    internal StartupTiming.Parts? Startup { get; private set; }
+
+    private static void OnFirstSceneLoaded(Scene scene, LoadSceneMode mode) => StartupTiming.FirstSceneLoaded();
+
+    private void BeginFirstFrame()
+    {
+        StartupTiming.FirstFrameBegin();
+        _world.Scenes.SceneLoaded += OnFirstSceneLoaded;
+    }
+
+    private void EndFirstFrame()
+    {
+        StartupTiming.FirstFramePresented();
+        _world.Scenes.SceneLoaded -= OnFirstSceneLoaded;
+        Startup = StartupTiming.Result();
+        if (_world.IsDebugBuild && Startup is { } parts) _world.Log.Info("Start-up: " + parts);
     }
 
     private void ApplyFrameRate()
@@ -228,8 +252,10 @@ public sealed class DesktopHost : IDisposable
         var sw = new Stopwatch();
         for (int i = 0; i < warmup && !WindowShouldClose(); i++) Step(1f / 60f);
         int gcBefore = GC.CollectionCount(0);
-        for (int i = 0; i < frames && !WindowShouldClose(); i++)
+        int ran = 0;
+        for (; ran < frames && !WindowShouldClose(); ran++)
         {
+            int i = ran;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             Step(1f / 60f);
@@ -239,12 +265,24 @@ public sealed class DesktopHost : IDisposable
             renderAllocs[i] = _renderer!.LastFrameAllocatedBytes;
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
-        var sorted = (double[])times.Clone();
+        if (Startup is { } startup) Console.WriteLine("start-up: " + startup);
+        Console.WriteLine($"scene: {_options.Scene ?? "VisualTest"}, game image {_world.Screen.Width}x{_world.Screen.Height}, window {GetScreenWidth()}x{GetScreenHeight()}, frame rate uncapped");
+        if (ran == 0)
+        {
+            Console.Error.WriteLine($"rilo: the window closed before the measured frames (after {FrameCount} warm-up frames); nothing was measured");
+            return 1;
+        }
+        // Only the frames that ran count: the window may have been closed before the last one.
+        var measured = times.AsSpan(0, ran).ToArray();
+        var sorted = (double[])measured.Clone();
         Array.Sort(sorted);
-        double median = sorted[frames / 2], p99 = sorted[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
-        Console.WriteLine($"scene: {_options.Scene ?? "VisualTest"}, game image {_world.Screen.Width}x{_world.Screen.Height}, window {GetScreenWidth()}x{GetScreenHeight()}, frames {frames} after {warmup} warm-up, frame rate uncapped");
-        Console.WriteLine($"frame time: median {median:0.00} ms, p99 {p99:0.00} ms, mean {times.Average():0.00} ms, max {sorted[^1]:0.00} ms");
-        Console.WriteLine($"allocated per frame: renderer {renderAllocs.Average():0.#} B (max {renderAllocs.Max()} B), whole frame {allocs.Average():0.#} B (max {allocs.Max()} B); gen-0 collections: {gcs}");
+        double median = sorted[ran / 2], p99 = sorted[Math.Min(ran - 1, (int)Math.Ceiling(ran * 0.99) - 1)];
+        long[] frameAllocs = allocs[..ran], rendererAllocs = renderAllocs[..ran];
+        Console.WriteLine(ran == frames
+            ? $"frames {ran} after {warmup} warm-up"
+            : $"frames {ran} of {frames} after {warmup} warm-up (the window was closed early)");
+        Console.WriteLine($"frame time: median {median:0.00} ms, p99 {p99:0.00} ms, mean {measured.Average():0.00} ms, max {sorted[^1]:0.00} ms");
+        Console.WriteLine($"allocated per frame: renderer {rendererAllocs.Average():0.#} B (max {rendererAllocs.Max()} B), whole frame {frameAllocs.Average():0.#} B (max {frameAllocs.Max()} B); gen-0 collections: {gcs}");
         return 0;
     }
 
