@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using Desktop.Rendering;
 using Engine;
 using Raylib_cs;
@@ -48,7 +49,10 @@ public sealed class DesktopHost : IDisposable
     {
         if (!HasDisplay(out var reason)) { Console.Error.WriteLine("rilo: " + reason); return 1; }
         StartupTiming.WindowBegin();
+        CompileAheadFromLastLaunch(_world.App.PersistentDataPath);
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // While the window opens: the default font's first characters are drawn on a worker thread.
+        var glyphs = FontCache.BakeAhead();
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(_options.Width, _options.Height, "Rilo");
         if (!IsWindowReady()) { Console.Error.WriteLine("rilo: the window could not be opened"); return 1; }
@@ -57,6 +61,7 @@ public sealed class DesktopHost : IDisposable
             SetWindowMinSize(180, 320);
             SetExitKey(KeyboardKey.Null);
             _renderer = new RaylibRenderer(_world);
+            _renderer.Fonts.UseBaked(glyphs);
             _world.GetGraphics().Backend = _renderer;
             _world.GetInput().SimulateTouchFromMouse = true;
             StartupTiming.WindowReady();
@@ -68,6 +73,22 @@ public sealed class DesktopHost : IDisposable
             Shutdown();
         }
     }
+
+    private static bool _compilingAhead;
+
+    /// <summary>Compiles the methods the last launch compiled during its start-up on worker threads, from the list it
+    /// recorded in the data folder ("startup.jitprofile"), while the window opens; records this launch's list for the
+    /// next (the runtime's multi-core JIT). Without a data folder nothing is recorded.</summary>
+    private static void CompileAheadFromLastLaunch(string dataFolder)
+    {
+        if (_compilingAhead || string.IsNullOrEmpty(dataFolder) || !Directory.Exists(dataFolder)) return;
+        _compilingAhead = true;
+        ProfileOptimization.SetProfileRoot(dataFolder);
+        ProfileOptimization.StartProfile(StartupProfileFile);
+    }
+
+    /// <summary>The file in the data folder with the methods compiled during the last start-up.</summary>
+    public const string StartupProfileFile = "startup.jitprofile";
 
     private int RunLoop()
     {
