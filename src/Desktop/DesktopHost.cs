@@ -271,29 +271,29 @@ public sealed class DesktopHost : IDisposable
         var allocs = new long[frames];
         var renderAllocs = new long[frames];
         var sw = new Stopwatch();
-        for (int i = 0; i < warmup && !WindowShouldClose(); i++) Step(1f / 60f);
+        bool Ended() => WindowShouldClose() || _world.App.QuitRequested;
+        for (int i = 0; i < warmup && !Ended(); i++) Step(1f / 60f);
         int gcBefore = GC.CollectionCount(0);
         int ran = 0;
-        for (; ran < frames && !WindowShouldClose(); ran++)
+        for (; ran < frames && !Ended(); ran++)
         {
-            int i = ran;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             Step(1f / 60f);
             sw.Stop();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            allocs[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
-            renderAllocs[i] = _renderer!.LastFrameAllocatedBytes;
+            times[ran] = sw.Elapsed.TotalMilliseconds;
+            allocs[ran] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            renderAllocs[ran] = _renderer!.LastFrameAllocatedBytes;
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
         if (Startup is { } startup) Console.WriteLine("start-up: " + startup);
         Console.WriteLine($"scene: {_options.Scene ?? "VisualTest"}, game image {_world.Screen.Width}x{_world.Screen.Height}, window {GetScreenWidth()}x{GetScreenHeight()}, frame rate uncapped");
         if (ran == 0)
         {
-            Console.Error.WriteLine($"rilo: the window closed before the measured frames (after {FrameCount} warm-up frames); nothing was measured");
+            Console.Error.WriteLine($"rilo: the game ended before the measured frames (after {FrameCount} warm-up frames); nothing was measured");
             return 1;
         }
-        // Only the frames that ran count: the window may have been closed before the last one.
+        // Only the frames that ran count: the window may have closed, or the game quit, before the last one.
         var measured = times.AsSpan(0, ran).ToArray();
         var sorted = (double[])measured.Clone();
         Array.Sort(sorted);
@@ -301,7 +301,7 @@ public sealed class DesktopHost : IDisposable
         long[] frameAllocs = allocs[..ran], rendererAllocs = renderAllocs[..ran];
         Console.WriteLine(ran == frames
             ? $"frames {ran} after {warmup} warm-up"
-            : $"frames {ran} of {frames} after {warmup} warm-up (the window was closed early)");
+            : $"frames {ran} of {frames} after {warmup} warm-up (the game ended early)");
         Console.WriteLine($"frame time: median {median:0.00} ms, p99 {p99:0.00} ms, mean {measured.Average():0.00} ms, max {sorted[^1]:0.00} ms");
         Console.WriteLine($"allocated per frame: renderer {rendererAllocs.Average():0.#} B (max {rendererAllocs.Max()} B), whole frame {frameAllocs.Average():0.#} B (max {frameAllocs.Max()} B); gen-0 collections: {gcs}");
         return 0;
