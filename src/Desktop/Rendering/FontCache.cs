@@ -118,6 +118,7 @@ internal sealed unsafe class FontCache : IDisposable
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
         {
+            // One glyph per character asked for (raylib 5.5): one the font lacks comes back empty.
             var items = LoadFontData(d, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
             return items is null ? default : new Glyphs { Items = items, Count = codepoints.Length };
         }
