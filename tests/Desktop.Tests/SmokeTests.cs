@@ -70,7 +70,7 @@ public sealed class NeedsScreenFactAttribute : FactAttribute
 
 public class SmokeTests
 {
-    private static (int code, string stdout, string stderr) RunGame(string? display, params string[] args)
+    internal static (int code, string stdout, string stderr) RunGame(string? display, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "rilo.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
