@@ -37,6 +37,12 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Run the game without a window: the same world and scenes, nothing drawn.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Headless frames paced at the game's frame rate instead of as fast as possible.</summary>
+    public bool Realtime { get; init; }
+
     /// <summary>A deep link the game was opened with ("rilo://open?optout=1").</summary>
     public string? DeepLink { get; init; }
 
@@ -53,6 +59,8 @@ public sealed record DesktopOptions
           --screenshot FILE   write a PNG of the last frame before quitting
           --bench             measure frame time and allocations of the scene, print them, and quit
           --deeplink URL      open the game with a deep link (handed to the running game if there is one)
+          --headless          run the same game without a window (no display needed), as fast as it goes
+          --realtime          with --headless: run frames at the game's frame rate, in real time
           --help              show this text
 
         Keys: F11 full screen, F10 screenshot into the data folder, close the window to quit.
@@ -81,6 +89,12 @@ public sealed record DesktopOptions
                     break;
                 case "--bench":
                     o = o with { Bench = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--realtime":
+                    o = o with { Realtime = true };
                     break;
                 case "--data-dir":
                     {
@@ -129,6 +143,9 @@ public sealed record DesktopOptions
                     return null;
             }
         }
+        if (o.Realtime && !o.Headless) { error = "--realtime goes with --headless (the window always runs in real time)"; return null; }
+        if (o.Headless && o.Bench) { error = "--bench measures the window; it does not go with --headless"; return null; }
+        if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; it does not go with --headless"; return null; }
         return o;
     }
 

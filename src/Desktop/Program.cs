@@ -54,17 +54,19 @@ public static class Program
             return 1;
         }
 
-        if (!DesktopHost.HasDisplay(out var reason))
+        if (!options.Headless && !DesktopHost.HasDisplay(out var reason))
         {
             Console.Error.WriteLine("rilo: " + reason);
             return 1;
         }
 
+        // Headless, the world runs on a clock that moves one frame at a time; the window runs on the system clock.
+        var headlessClock = options.Headless ? HeadlessRunner.CreateClock() : null;
         using var world = new World(GameIdentity.Apply(new WorldOptions
         {
             IsDebugBuild = options.DebugBuild,
             DataDirectory = dataDir,
-            Clock = new SystemClock(),
+            Clock = headlessClock ?? (IClock)new SystemClock(),
             LogSink = e => (e.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(e.Message),
         }));
         world.App.ProductName = GameIdentity.ProductName;
@@ -79,8 +81,16 @@ public static class Program
             return 2;
         }
         world.Scenes.LoadScene(scene);
-        using var host = new DesktopHost(world, options);
-        int code = host.Run();
+        int code;
+        if (headlessClock is not null)
+        {
+            code = new HeadlessRunner(world, headlessClock, options).Run();
+        }
+        else
+        {
+            using var host = new DesktopHost(world, options);
+            code = host.Run();
+        }
 
         // A fault that stops the game (such as a missing build configuration) is shown plainly on the way out.
         if (FatalError.Get(world) is { } fatal)

@@ -159,3 +159,30 @@ public class SmokeTests
         finally { dir.Delete(true); }
     }
 }
+
+public class HeadlessTests
+{
+    [Fact]
+    public void Headless_runs_the_whole_boot_without_a_display_and_keeps_what_it_stores()
+    {
+        var dir = Directory.CreateTempSubdirectory("rilo-headless");
+        try
+        {
+            // No live-ops server answers on this address: the boot falls back to defaults and the shipped lineup.
+            var (code, stdout, stderr) = SmokeTests.RunGame(null, "--headless", "--frames", "900", "--debug-build", "--data-dir", dir.FullName);
+            Assert.True(code == 0, $"exit code {code}: {stderr}");
+            Assert.DoesNotContain("Unhandled exception", stderr);
+            Assert.Contains("AnalyticsManager ==== SendEvent: dl_version", stdout);
+            Assert.Contains("kept the lineup shipped with the game", stdout);
+            var prefs = new Engine.Preferences(dir.FullName);
+            Assert.Equal(("file", 1), (prefs.LoadedFrom, prefs.GetInt("first_launch")));
+            Assert.True(App.Core.RequestDataJson.TryParsePlayable(File.ReadAllText(Path.Combine(dir.FullName, "Stage", "data.json")), out _, out _));
+
+            // A second launch on the same folder is not a first launch.
+            var (code2, stdout2, _) = SmokeTests.RunGame(null, "--headless", "--frames", "600", "--debug-build", "--data-dir", dir.FullName);
+            Assert.Equal(0, code2);
+            Assert.DoesNotContain("SendEvent: dl_version", stdout2);
+        }
+        finally { dir.Delete(true); }
+    }
+}
