@@ -1,6 +1,7 @@
 using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
+using Desktop.TweenTest;
 using Desktop.VisualTest;
 using Engine;
 using Engine.Content;
@@ -85,5 +86,6 @@ public static class Program
     {
         VisualTestScene.Register(world);
         AdOverlayTestScene.Register(world);
+        TweenTestScene.Register(world);
     }
 }
