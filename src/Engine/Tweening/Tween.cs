@@ -44,10 +44,17 @@ public readonly struct Tween : IWaitable, IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Waits <paramref name="seconds"/> before running (inside a sequence: after the sequence reaches it).</summary>
+    /// <summary>Waits <paramref name="seconds"/> before running (inside a sequence: after the sequence reaches it — set
+    /// it before adding the tween, since the sequence takes the tween's length when it is added).</summary>
     public Tween SetDelay(float seconds)
     {
-        if (Node is { Started: false } n) n.Delay = float.IsFinite(seconds) && seconds > 0 ? seconds : 0f;
+        if (Node is not { Started: false } n) return this;
+        if (n.Nested)
+        {
+            n.System.World.Log.Diagnostic("Tween delay not set: the tween is already in a sequence", LogLevel.Error);
+            return this;
+        }
+        n.Delay = float.IsFinite(seconds) && seconds > 0 ? seconds : 0f;
         return this;
     }
 
@@ -172,7 +179,7 @@ public readonly struct Sequence : IWaitable, IEquatable<Sequence>
     /// <summary>Adds <paramref name="seconds"/> of waiting after everything so far.</summary>
     public Sequence AppendInterval(float seconds)
     {
-        if (Node is { Started: false } n && float.IsFinite(seconds) && seconds > 0)
+        if (Node is { } n && CanChange(n) && float.IsFinite(seconds) && seconds > 0)
         {
             n.LastAddedStart = n.SequenceDuration;
             n.SequenceDuration += seconds;
@@ -183,7 +190,7 @@ public readonly struct Sequence : IWaitable, IEquatable<Sequence>
     /// <summary>Calls <paramref name="callback"/> when the sequence reaches the end of everything added so far.</summary>
     public Sequence AppendCallback(Action callback)
     {
-        if (Node is { Started: false } n && callback is not null)
+        if (Node is { } n && CanChange(n) && callback is not null)
             n.AddItem(new SequenceItem { Start = n.SequenceDuration, Callback = callback });
         return this;
     }
@@ -191,9 +198,16 @@ public readonly struct Sequence : IWaitable, IEquatable<Sequence>
     /// <summary>Calls <paramref name="callback"/> at <paramref name="time"/> seconds on the sequence's clock.</summary>
     public Sequence InsertCallback(float time, Action callback)
     {
-        if (Node is { Started: false } n && callback is not null)
+        if (Node is { } n && CanChange(n) && callback is not null)
             n.AddItem(new SequenceItem { Start = float.IsFinite(time) && time > 0 ? time : 0, Callback = callback });
         return this;
+    }
+
+    private static bool CanChange(TweenNode sequence)
+    {
+        if (!sequence.Started) return true;
+        sequence.System.World.Log.Diagnostic("Sequence not changed: it has already started", LogLevel.Error);
+        return false;
     }
 
     private static void Add(TweenNode sequence, Tween tween, double start)

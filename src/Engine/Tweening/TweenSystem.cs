@@ -116,15 +116,15 @@ public sealed class TweenSystem : IWorldSystem
         _free.Push(n);
     }
 
-    /// <summary>Kills every tween whose target is <paramref name="target"/> (completing them first when
-    /// <paramref name="complete"/>). Returns how many.</summary>
+    /// <summary>Kills every tween whose target is <paramref name="target"/> — or, for a scene object, any of its
+    /// components (its transform, an image …) — completing them first when <paramref name="complete"/>. Returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
         int count = 0;
         for (int i = 0; i < _active.Count; i++)
         {
             var n = _active[i];
-            if (n.Nested || !n.IsLive || !ReferenceEquals(n.Target, target)) continue;
+            if (n.Nested || !n.IsLive || !Targets(n.Target, target)) continue;
             n.Kill(complete);
             count++;
         }
@@ -144,6 +144,10 @@ public sealed class TweenSystem : IWorldSystem
         }
         return count;
     }
+
+    private static bool Targets(EngineObject? tweenTarget, object target) =>
+        ReferenceEquals(tweenTarget, target) ||
+        (target is SceneObject obj && tweenTarget is Component c && c.Exists() && ReferenceEquals(c.SceneObject, obj));
 
     void IWorldSystem.Shutdown()
     {

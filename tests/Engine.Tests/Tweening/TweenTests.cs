@@ -386,6 +386,26 @@ public class TweenTests
     }
 
     [Fact]
+    public void Killing_by_target_takes_the_tweens_of_that_object_and_its_components_only()
+    {
+        using var host = new HeadlessHost();
+        var a = Obj("a");
+        var b = Obj("b");
+        a.TweenScale(2f, 1f);
+        a.TweenLocalPosition(Vector3.One, 1f);
+        b.TweenScale(2f, 1f);
+        float value = 0;
+        Tweens.Float(0, 1, 1f, v => value = v).SetTarget(b.SceneObject);
+        Assert.Equal(2, Tweens.Kill(a.SceneObject));
+        Assert.Equal(1, Tweens.Kill(b));                      // the transform's tween, not the object's float
+        Assert.Equal(1, Tweens.ActiveCount);
+        host.RunFrames(60);
+        Assert.Equal(Vector3.One, a.LocalScale);
+        Assert.Equal(Vector3.One, b.LocalScale);
+        Assert.Equal(1f, value);
+    }
+
+    [Fact]
     public void A_tween_that_already_ran_or_sits_in_a_sequence_is_not_added_again()
     {
         using var host = new HeadlessHost();
@@ -397,6 +417,10 @@ public class TweenTests
         var second = Tweens.Sequence().Append(ran).Append(inner);
         Assert.Equal(1f, first.Duration);
         Assert.Equal(0f, second.Duration);
-        Assert.Equal(2, Errors(host).Count);
+        inner.SetDelay(1f);                                   // the sequence already took its length
+        host.Step();
+        first.AppendInterval(1f);                             // started: fixed from now on
+        Assert.Equal(1f, first.Duration);
+        Assert.Equal(4, Errors(host).Count);
     }
 }
