@@ -43,6 +43,9 @@ public sealed record DesktopOptions
     /// <summary>Headless frames paced at the game's frame rate instead of as fast as possible.</summary>
     public bool Realtime { get; init; }
 
+    /// <summary>Test hook: stand-in stages and a stand-in player for the stage scenes this build lacks (headless).</summary>
+    public bool StandInPlay { get; init; }
+
     /// <summary>A deep link the game was opened with ("rilo://open?optout=1").</summary>
     public string? DeepLink { get; init; }
 
@@ -61,6 +64,8 @@ public sealed record DesktopOptions
           --deeplink URL      open the game with a deep link (handed to the running game if there is one)
           --headless          run the same game without a window (no display needed), as fast as it goes
           --realtime          with --headless: run frames at the game's frame rate, in real time
+          --stand-in-play     with --headless, a test hook: stand-in stages for the scenes this build lacks, played
+                              by a stand-in player that reports each stage begun and each clear mark stored
           --help              show this text
 
         Keys: F11 full screen, F10 screenshot into the data folder, close the window to quit.
@@ -95,6 +100,9 @@ public sealed record DesktopOptions
                     break;
                 case "--realtime":
                     o = o with { Realtime = true };
+                    break;
+                case "--stand-in-play":
+                    o = o with { StandInPlay = true };
                     break;
                 case "--data-dir":
                     {
@@ -144,6 +152,7 @@ public sealed record DesktopOptions
             }
         }
         if (o.Realtime && !o.Headless) { error = "--realtime goes with --headless (the window always runs in real time)"; return null; }
+        if (o.StandInPlay && !o.Headless) { error = "--stand-in-play goes with --headless"; return null; }
         if (o.Headless && o.Bench) { error = "--bench measures the window; it does not go with --headless"; return null; }
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; it does not go with --headless"; return null; }
         return o;

@@ -85,7 +85,13 @@ public static class Program
         int code;
         if (headlessClock is not null)
         {
-            code = new HeadlessRunner(world, headlessClock, options).Run();
+            var runner = new HeadlessRunner(world, headlessClock, options);
+            if (options.StandInPlay)
+            {
+                var play = Proof.StandInPlay.Attach(world, Proof.StandInPlay.LineupSceneNames(dataDir), Environment.TickCount ^ Environment.ProcessId);
+                runner.AfterFrame += play.AfterFrame;
+            }
+            code = runner.Run();
         }
         else
         {

@@ -52,6 +52,27 @@ public class ServiceLayerTests
         Assert.DoesNotContain("TENJINKEY", File.ReadAllText(tenjin.Journal.FilePath!));
     }
 
+    [Fact]
+    public void An_engine_analytics_event_is_queued_for_the_playtest_server_before_it_is_journaled_with_its_id()
+    {
+        using var fx = new ServiceFixture(withDataDirectory: true);
+        var engine = new DesktopEngineAnalytics(fx.World);
+        engine.CustomEvent("level_start", new Dictionary<string, object?> { ["stage_no"] = 1 });
+
+        var line = Assert.Single(ServiceJournal.ReadFile(engine.Journal.FilePath!), l => l.GetProperty("type").GetString() == "event");
+        var id = line.GetProperty("playtest_id").GetString()!;
+        var queued = Assert.Single(Directory.GetFiles(Path.Combine(fx.DataDirectory!, "analytics", "outbox")));
+        Assert.EndsWith("-" + id + ".json", queued);
+
+        // An outbox that cannot be written: the event is still journaled (without an id) and the fault is logged.
+        Directory.Delete(Path.GetDirectoryName(queued)!, true);
+        File.WriteAllText(Path.GetDirectoryName(queued)!, "in the way");
+        engine.CustomEvent("level_end");
+        var last = ServiceJournal.ReadFile(engine.Journal.FilePath!).Last();
+        Assert.False(last.TryGetProperty("playtest_id", out _));
+        Assert.Contains(fx.Host.LogMessages, m => m.StartsWith("Playtest outbox could not be written", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{\"time\":\"2026-")]   // a line cut short
     [InlineData("{\"time\"")]
