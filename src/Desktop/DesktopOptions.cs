@@ -46,6 +46,9 @@ public sealed record DesktopOptions
     /// <summary>Test hook: stand-in stages and a stand-in player for the stage scenes this build lacks (headless).</summary>
     public bool StandInPlay { get; init; }
 
+    /// <summary>Play this many stages in one process, printing memory and live-object counts every tenth, then quit.</summary>
+    public int? Soak { get; init; }
+
     /// <summary>A deep link the game was opened with ("rilo://open?optout=1").</summary>
     public string? DeepLink { get; init; }
 
@@ -66,6 +69,8 @@ public sealed record DesktopOptions
           --realtime          with --headless: run frames at the game's frame rate, in real time
           --stand-in-play     with --headless, a test hook: stand-in stages for the scenes this build lacks, played
                               by a stand-in player that reports each stage begun and each clear mark stored
+          --soak STAGES       play STAGES stages in one process, printing memory and live-object counts every
+                              tenth of the way, then quit
           --help              show this text
 
         Keys: F11 full screen, F10 screenshot into the data folder, close the window to quit.
@@ -101,6 +106,13 @@ public sealed record DesktopOptions
                 case "--realtime":
                     o = o with { Realtime = true };
                     break;
+                case "--soak":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { error = $"--soak needs a number of stages of at least 1 (got '{v}')"; return null; }
+                        o = o with { Soak = n };
+                        break;
+                    }
                 case "--stand-in-play":
                     o = o with { StandInPlay = true };
                     break;
@@ -152,6 +164,7 @@ public sealed record DesktopOptions
             }
         }
         if (o.Realtime && !o.Headless) { error = "--realtime goes with --headless (the window always runs in real time)"; return null; }
+        if (o.Soak is not null && !o.Headless) { error = "--soak goes with --headless"; return null; }
         if (o.StandInPlay && !o.Headless) { error = "--stand-in-play goes with --headless"; return null; }
         if (o.Headless && o.Bench) { error = "--bench measures the window; it does not go with --headless"; return null; }
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; it does not go with --headless"; return null; }

@@ -86,6 +86,7 @@ public static class Program
         if (headlessClock is not null)
         {
             var runner = new HeadlessRunner(world, headlessClock, options);
+            if (options.Soak is { } stages) runner.AfterFrame += new Proof.SoakMonitor(world, stages).AfterFrame;
             if (options.StandInPlay)
             {
                 var play = Proof.StandInPlay.Attach(world, Proof.StandInPlay.LineupSceneNames(dataDir), Environment.TickCount ^ Environment.ProcessId);

@@ -129,7 +129,7 @@ public sealed class KillLoop
         Check();
     }
 
-    private Process StartGame(string baseUrl, IEnumerable<string> args, List<string> lines)
+    internal static Process StartGame(string baseUrl, IEnumerable<string> args, List<string> lines)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {

@@ -9,8 +9,9 @@ namespace Desktop.Proof;
 /// the lineup names that this build lacks is stood in for by a code-built scene whose controller ends in a clear (most
 /// of the time) or a game over after a short, random while; a stand-in player taps to start, presses next on the clear
 /// panel and retry on the game-over panel. It reports on standard output what the kill loop checks against:
-/// "rilo: stage N.S begins" when a stage's controller is hooked up and "rilo: clear mark N stored" once the game has
-/// saved a clear mark.
+/// "rilo: stage N.S begins" when a stage's controller is hooked up (the title overlay is up, waiting for a touch), before
+/// the first of them "rilo: title shown after T s of game time (frame F)", and "rilo: clear mark N stored" once the
+/// game has saved a clear mark.
 /// </summary>
 public sealed class StandInPlay
 {
@@ -69,6 +70,9 @@ public sealed class StandInPlay
             Console.WriteLine($"rilo: clear mark {data.StageNo} stored");
         if (_manager.GameController is { } controller && !ReferenceEquals(controller, _announced))
         {
+            if (_announced is null)
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"rilo: title shown after {_world.Time.UnscaledElapsed:0.000} s of game time (frame {_world.Time.FrameCount})"));
             _announced = controller;
             Console.WriteLine($"rilo: stage {data.StageNo}.{data.SubStageNo} begins");
         }
