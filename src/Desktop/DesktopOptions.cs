@@ -43,7 +43,7 @@ public sealed record DesktopOptions
     /// <summary>Headless frames paced at the game's frame rate instead of as fast as possible.</summary>
     public bool Realtime { get; init; }
 
-    /// <summary>Test hook: stand-in stages and a stand-in player for the stage scenes this build lacks (headless).</summary>
+    /// <summary>Test hook: stand-in stages and a stand-in player for the stage scenes this build lacks.</summary>
     public bool StandInPlay { get; init; }
 
     /// <summary>Play this many stages in one process, printing memory and live-object counts every tenth, then quit.</summary>
@@ -67,7 +67,7 @@ public sealed record DesktopOptions
           --deeplink URL      open the game with a deep link (handed to the running game if there is one)
           --headless          run the same game without a window (no display needed), as fast as it goes
           --realtime          with --headless: run frames at the game's frame rate, in real time
-          --stand-in-play     with --headless, a test hook: stand-in stages for the scenes this build lacks, played
+          --stand-in-play     a test hook: stand-in stages for the scenes this build lacks, played
                               by a stand-in player that reports each stage begun and each clear mark stored
           --soak STAGES       play STAGES stages in one process, printing memory and live-object counts every
                               tenth of the way, then quit
@@ -164,8 +164,6 @@ public sealed record DesktopOptions
             }
         }
         if (o.Realtime && !o.Headless) { error = "--realtime goes with --headless (the window always runs in real time)"; return null; }
-        if (o.Soak is not null && !o.Headless) { error = "--soak goes with --headless"; return null; }
-        if (o.StandInPlay && !o.Headless) { error = "--stand-in-play goes with --headless"; return null; }
         if (o.Headless && o.Bench) { error = "--bench measures the window; it does not go with --headless"; return null; }
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; it does not go with --headless"; return null; }
         return o;

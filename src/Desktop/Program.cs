@@ -83,20 +83,26 @@ public static class Program
         }
         world.Scenes.LoadScene(scene);
         int code;
+        var standIn = options.StandInPlay
+            ? Proof.StandInPlay.Attach(world, Proof.StandInPlay.LineupSceneNames(dataDir), Environment.TickCount ^ Environment.ProcessId)
+            : null;
         if (headlessClock is not null)
         {
             var runner = new HeadlessRunner(world, headlessClock, options);
             if (options.Soak is { } stages) runner.AfterFrame += new Proof.SoakMonitor(world, stages).AfterFrame;
-            if (options.StandInPlay)
-            {
-                var play = Proof.StandInPlay.Attach(world, Proof.StandInPlay.LineupSceneNames(dataDir), Environment.TickCount ^ Environment.ProcessId);
-                runner.AfterFrame += play.AfterFrame;
-            }
+            if (standIn is not null) runner.AfterFrame += standIn.AfterFrame;
             code = runner.Run();
         }
         else
         {
             using var host = new DesktopHost(world, options);
+            if (options.Soak is { } stages)
+                host.AfterFrame += new Proof.SoakMonitor(world, stages, () =>
+                {
+                    var (meshes, textures, targets) = host.GpuCounts;
+                    return $", GPU meshes {meshes}, textures {textures}, render targets {targets}";
+                }).AfterFrame;
+            if (standIn is not null) host.AfterFrame += standIn.AfterFrame;
             code = host.Run();
         }
 

@@ -22,8 +22,12 @@ public sealed class SoakMonitor
     private GameManager? _manager;
     private IInGameController? _last;
 
-    public SoakMonitor(World world, int stages)
+    private readonly Func<string>? _more;
+
+    /// <param name="more">more figures for each report line (the window's GPU resources)</param>
+    public SoakMonitor(World world, int stages, Func<string>? more = null)
     {
+        _more = more;
         _world = world;
         _stages = stages;
         _every = Math.Max(1, stages / 10);
@@ -59,6 +63,6 @@ public sealed class SoakMonitor
             + $"managed {managed / 1048576.0:0.00} MB, process {self.WorkingSet64 / 1048576.0:0.0} MB, "
             + $"scene objects {_world.Scenes.FindObjectsOfType<Transform>(true).Length}, components {_world.Scenes.FindObjectsOfType<Component>(true).Length}, "
             + $"enabled behaviours {_world.ActiveBehaviourCount}, subscriptions {subscriptions}, routines {_world.Routines.Count}, "
-            + $"tweens {_world.GetTweens().ActiveCount}, prefs keys {_world.Prefs.Count}");
+            + $"tweens {_world.GetTweens().ActiveCount}, prefs keys {_world.Prefs.Count}{_more?.Invoke()}");
     }
 }
