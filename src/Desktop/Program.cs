@@ -58,6 +58,8 @@ public static class Program
             LogSink = e => (e.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(e.Message),
         });
         ContentLibrary.Mount(world, ContentPaths.Root);
+        // Once the first scene has loaded, before its start steps: the stored privacy choice reaches every service.
+        Brel.Consent.BrelConsent.InstallStartupHook(world);
         links.Attach(world);
         RegisterScenes(world);
 
