@@ -3,7 +3,7 @@ using Engine;
 namespace LumoLib;
 
 /// <summary>
-/// Plays a <see cref="VideoClip"/> into an image: set the clip, prepare it (ready on a later frame, announced by
+/// Plays a <see cref="VideoClip"/> into an image: set the clip, prepare it (ready in the frame loop, never inside the call, announced by
 /// <see cref="PrepareCompleted"/>), play, stop. Pictures advance in real time, whatever the game's time scale.
 /// </summary>
 public class VideoPlayer : Behaviour
@@ -57,7 +57,7 @@ public class VideoPlayer : Behaviour
         if (PlayOnAwake && _mClip is not null) Play();
     }
 
-    /// <summary>Readies the clip; <see cref="PrepareCompleted"/> follows on a later frame.</summary>
+    /// <summary>Readies the clip; <see cref="PrepareCompleted"/> follows from the frame loop (this frame's per-frame step at the earliest).</summary>
     public void Prepare()
     {
         if (_mClip is null)
