@@ -49,7 +49,7 @@ public sealed class ConsentServiceTests : IClassFixture<ConsentServerFixture>, I
             Assert.True(r.Host.RunUntil(() => r.Consent.ConsentDialog!.UserInteractionEnabled, maxSeconds: 4, realTime: true), "the dialog did not come up");
             Assert.Equal("Orvane LLC.と… / Orvane LLC. and its partners … Do you agree?", r.Dialog.MessageText!.Text);
             Assert.StartsWith(_server.ConsentUrl + "?nocache=", r.Requested.Single());
-            r.ButtonAt("Dialog/Panel/Agree").Press();
+            r.ButtonAt("Dialog/Area/Panel/Agree").Press();
             r.Host.Step();
             Assert.True(r.OnSplash);
         }

@@ -47,8 +47,8 @@ public sealed class ConsentFlowTests : IDisposable
                 developer.Links.Select(l => l.GetLinkID()));
 
             // Taps during the show animation count for nothing.
-            var agreeButton = r.ButtonAt("Dialog/Panel/Agree");
-            var disagreeButton = r.ButtonAt("Dialog/Panel/Disagree");
+            var agreeButton = r.ButtonAt("Dialog/Area/Panel/Agree");
+            var disagreeButton = r.ButtonAt("Dialog/Area/Panel/Disagree");
             agreeButton.Press();
             disagreeButton.Press();
             r.Host.Step();
@@ -79,10 +79,10 @@ public sealed class ConsentFlowTests : IDisposable
         r.Host.RunSeconds(1);
         int answers = 0;
         r.Dialog.OnConsent += (_, _) => answers++;
-        var agree = r.ButtonAt("Dialog/Panel/Agree");
+        var agree = r.ButtonAt("Dialog/Area/Panel/Agree");
         agree.Press();
         agree.Press();
-        r.ButtonAt("Dialog/Panel/Disagree").Press();
+        r.ButtonAt("Dialog/Area/Panel/Disagree").Press();
         Assert.Equal(1, answers);
         Assert.Equal(0, r.World.Prefs.GetInt("brel_optout"));
         r.Host.RunFrames(3);
@@ -161,7 +161,7 @@ public sealed class ConsentFlowTests : IDisposable
         {
             first.Launch();
             first.Host.RunSeconds(1);
-            first.ButtonAt("Dialog/Panel/Disagree").Press();
+            first.ButtonAt("Dialog/Area/Panel/Disagree").Press();
             first.Host.Step();
             Assert.True(first.OnSplash);
         }
