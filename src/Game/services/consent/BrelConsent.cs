@@ -204,15 +204,25 @@ public class BrelConsent : Behaviour
     /// after that scene's creation steps and before its start steps (the scene-loaded notification). Call it when the
     /// world is made, before the first scene loads; calling it again does nothing.
     /// </summary>
-    public static void InstallStartupHook(World world)
+    public static void InstallStartupHook(World world) => Install(world, null);
+
+    /// <summary>The same hook, placed in a scene (<see cref="BrelConsentStartupHook"/>): it runs when
+    /// <paramref name="scene"/> has loaded, unless the hook has run in this world already.</summary>
+    internal static void Install(World world, Scene? scene)
     {
         var state = world.GetOrCreate(static () => new StartupHookState());
-        if (state.Installed) return;
-        state.Installed = true;
-        Action<Scene, LoadSceneMode>? handler = null;
-        handler = (_, _) =>
+        if (state.Ran) return;
+        if (scene is null)
         {
+            if (state.Installed) return;
+            state.Installed = true;
+        }
+        Action<Scene, LoadSceneMode>? handler = null;
+        handler = (loaded, _) =>
+        {
+            if (scene is not null && !ReferenceEquals(loaded, scene)) return;
             world.Scenes.SceneLoaded -= handler;
+            if (state.Ran) return;
             state.Ran = true;
             DoOptInOrOut();
         };

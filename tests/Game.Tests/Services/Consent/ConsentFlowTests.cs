@@ -208,6 +208,28 @@ public sealed class ConsentFlowTests : IDisposable
         Assert.Equal(new[] { "awake: False", "start: True" }, seen);
     }
 
+    [Fact]
+    public void The_hook_placed_in_the_first_scene_runs_there_once_and_a_later_scene_with_it_runs_nothing()
+    {
+        var stored = _data.Stored();
+        stored.SetInt("brelisconsent", 1);
+        stored.Save();
+        using var r = new ConsentRig(_data.Path, installHook: false);
+        var seen = new List<string>();
+        r.World.Scenes.Register("First", _ =>
+        {
+            new SceneObject("Probe").AddComponent<HookProbe>().Seen = seen;
+            new SceneObject("PrivacyStartup").AddComponent<BrelConsentStartupHook>();
+        });
+        r.World.Scenes.Register("Later", _ => new SceneObject("PrivacyStartup").AddComponent<BrelConsentStartupHook>());
+        r.Launch("First");
+        Assert.Equal(new[] { "awake: False", "start: True" }, seen);
+        Assert.Equal(OptInLines, r.Lines("### BrelOptOut : "));
+        r.Launch("Later");
+        r.Launch("First");
+        Assert.Equal(OptInLines, r.Lines("### BrelOptOut : "));
+    }
+
     private sealed class HookProbe : Behaviour
     {
         public List<string> Seen = new();

@@ -22,7 +22,7 @@ internal sealed class ConsentRig : IDisposable
     /// <summary>The consent service's answer for each request; null = the real HTTP GET.</summary>
     public Func<string, CancellationToken, Task<HttpFetchResult>>? Service;
 
-    public ConsentRig(string dataDirectory)
+    public ConsentRig(string dataDirectory, bool installHook = true)
     {
         Fx = new ServiceFixture(dataDirectory: dataDirectory);
         Fx.RegisterConfig();
@@ -47,7 +47,7 @@ internal sealed class ConsentRig : IDisposable
                 };
             }
         };
-        BrelConsent.InstallStartupHook(World);
+        if (installHook) BrelConsent.InstallStartupHook(World);
     }
 
     public World World => Fx.World;
