@@ -89,6 +89,19 @@ public sealed class ConsentFlowTests : IDisposable
         Assert.Equal(1, r.SplashLoads);
     }
 
+    [Fact]
+    public void The_services_message_is_shown_as_text_never_as_markup_with_links()
+    {
+        const string text = "<link=\"https://elsewhere.example/\"><b>Tap</b></link> %D_NAME%";
+        using var r = new ConsentRig(_data.Path).Answering(200, ConsentRig.Message(text));
+        r.Launch();
+        r.Host.Step();
+        var message = r.Dialog.MessageText!;
+        Assert.Equal("<link=\"https://elsewhere.example/\"><b>Tap</b></link> Orvane LLC.", message.Text);
+        Assert.Empty(message.Links);
+        Assert.False(message.RichText);
+    }
+
     [Theory]
     [InlineData("""{"message":"   \n\t "}""")]
     [InlineData("""{"message":""}""")]
