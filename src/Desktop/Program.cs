@@ -3,6 +3,7 @@ using Brel;
 using Desktop.AdOverlayTest;
 using Desktop.RopeTest;
 using Desktop.ThumbnailTest;
+using Desktop.TweenTest;
 using Desktop.VisualTest;
 using Engine;
 using Engine.Content;
@@ -103,5 +104,6 @@ public static class Program
         AdOverlayTestScene.Register(world);
         RopeTestScene.Register(world);
         ThumbnailTestScene.Register(world);
+        TweenTestScene.Register(world);
     }
 }
