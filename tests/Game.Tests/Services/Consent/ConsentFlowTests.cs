@@ -72,6 +72,28 @@ public sealed class ConsentFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_show_animation_pops_the_panel_and_its_end_enables_the_buttons_even_with_the_game_paused()
+    {
+        using var r = new ConsentRig(_data.Path).Answering(200, ConsentRig.Message("Agree?"));
+        r.Launch();
+        Time.TimeScale = 0;
+        r.Host.Step();                                           // the answer arrives: the dialog starts to show
+        var panel = r.World.Scenes.FindObjectsOfType<BrelDialogAnimator>().First(a => a.SceneObject.Name == "Dialog");
+        var panelRect = (RectTransform)panel.Transform.Find("Area/Panel")!;
+        Assert.True(panel.IsAnimating);
+        Assert.True(panel.Group!.BlocksRaycasts);
+        r.Host.RunSeconds(0.3);
+        Assert.InRange(panelRect.LocalScale.X, 1.05f, 1.2f);    // on its way up to 1.2
+        Assert.InRange(panel.Group.Alpha, 0.99f, 1f);
+        r.Host.RunSeconds(0.1);
+        Assert.False(r.Dialog.UserInteractionEnabled);
+        r.Host.RunSeconds(0.1);
+        Assert.True(r.Dialog.UserInteractionEnabled);
+        Assert.True(panel.IsShown);
+        Assert.Equal(1f, panelRect.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void Two_taps_on_agree_in_one_frame_give_one_answer()
     {
         using var r = new ConsentRig(_data.Path).Answering(200, ConsentRig.Message("Agree?"));

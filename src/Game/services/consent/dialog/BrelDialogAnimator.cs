@@ -1,13 +1,15 @@
 using System.Numerics;
 using Engine;
+using Engine.Tweening;
 
 namespace Brel.Consent;
 
 /// <summary>
-/// The show and hide animations of a consent-kit dialog, started by the triggers "Show" and "Hide". The dialog fades in
-/// (its canvas group) while its panel pops (scale 0 → 1.2 → 1.0); hiding fades it out. Each animation ends with its
-/// event (<see cref="OnShowEnd"/>, <see cref="OnHideEnd"/>), which the scene binds to the dialog's frame-event
-/// operations. Until the first trigger the dialog is invisible and takes no touches.
+/// The show and hide animations of a consent-kit dialog, started by the triggers "Show" and "Hide". Showing fades the
+/// dialog in (its canvas group) while its panel pops (scale 0 → 1.2 → 1.0); hiding fades it out while the panel shrinks
+/// a little. Each animation ends with its event (<see cref="OnShowEnd"/>, <see cref="OnHideEnd"/>), which the scene
+/// binds to the dialog's frame-event operations. Until the first trigger the dialog is invisible and takes no touches.
+/// The animations run on real time, whatever the game's time scale.
 /// </summary>
 public class BrelDialogAnimator : Behaviour
 {
@@ -20,7 +22,10 @@ public class BrelDialogAnimator : Behaviour
     /// <summary>The panel that pops; set in the scene (none: only the fade).</summary>
     private RectTransform? _mPanel = null;
 
+    /// <summary>Seconds of the show animation: the pop to 1.2 takes 80 % of it, the settle to 1.0 the rest; the fade
+    /// takes the first 60 %.</summary>
     public float ShowSeconds = 0.45f;
+
     public float HideSeconds = 0.2f;
 
     /// <summary>Raised when the show animation has finished.</summary>
@@ -32,7 +37,7 @@ public class BrelDialogAnimator : Behaviour
     private enum kPhase { Hidden, Showing, Shown, Hiding }
 
     private kPhase _mPhase = kPhase.Hidden;
-    private float _mTime;
+    private Sequence _mAnimation;
 
     /// <summary>The show animation has finished and no hide has started.</summary>
     public bool IsShown => _mPhase == kPhase.Shown;
@@ -45,74 +50,69 @@ public class BrelDialogAnimator : Behaviour
     protected override void Awake()
     {
         _mGroup ??= GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
-        Apply(0f, 0f);
+        _mGroup.Alpha = 0f;
         _mGroup.BlocksRaycasts = false;
+        SetPanelScale(0f);
     }
+
+    protected override void OnDestroy() => _mAnimation.Kill();
 
     /// <summary>Starts the animation named <paramref name="trigger"/> ("Show" or "Hide").</summary>
     public void SetTrigger(string trigger)
     {
         switch (trigger)
         {
-            case ShowTrigger:
-                _mPhase = kPhase.Showing;
-                _mTime = 0;
-                if (_mGroup is not null) _mGroup.BlocksRaycasts = true;
-                Apply(0f, 0f);
-                break;
-            case HideTrigger:
-                _mPhase = kPhase.Hiding;
-                _mTime = 0;
-                if (_mGroup is not null) _mGroup.BlocksRaycasts = false;
-                break;
-            default:
-                Log.Warning($"BrelDialogAnimator: no animation for the trigger \"{trigger}\"");
-                break;
+            case ShowTrigger: Show(); break;
+            case HideTrigger: Hide(); break;
+            default: Log.Warning($"BrelDialogAnimator: no animation for the trigger \"{trigger}\""); break;
         }
     }
 
-    protected override void Update()
+    private void Show()
     {
-        if (!IsAnimating) return;
-        _mTime += Time.UnscaledDeltaTime;
-        if (_mPhase == kPhase.Showing)
+        _mAnimation.Kill();
+        _mPhase = kPhase.Showing;
+        var group = _mGroup!;
+        group.Alpha = 0f;
+        group.BlocksRaycasts = true;
+        float seconds = MathF.Max(0f, ShowSeconds);
+        var sequence = Tweens.Sequence().SetUnscaled().SetTarget(this);
+        sequence.Append(group.TweenFade(1f, seconds * 0.6f).SetEase(Ease.OutQuad).SetUnscaled());
+        if (_mPanel.IsAlive())
         {
-            float t = ShowSeconds <= 0 ? 1 : Math.Clamp(_mTime / ShowSeconds, 0, 1);
-            Apply(EaseOut(Math.Clamp(t / 0.6f, 0, 1)), PopScale(t));
-            if (t >= 1)
-            {
-                _mPhase = kPhase.Shown;
-                Apply(1f, 1f);
-                OnShowEnd.Invoke();
-            }
+            SetPanelScale(0f);
+            sequence.Join(_mPanel!.TweenScale(1.2f, seconds * 0.8f).SetEase(Ease.OutQuad).SetUnscaled());
+            sequence.Insert(seconds * 0.8f, _mPanel!.TweenScale(1f, seconds * 0.2f).SetEase(Ease.InOutQuad).SetUnscaled());
         }
-        else
+        else sequence.AppendInterval(seconds * 0.4f);
+        sequence.AppendCallback(() =>
         {
-            float t = HideSeconds <= 0 ? 1 : Math.Clamp(_mTime / HideSeconds, 0, 1);
-            Apply(1 - EaseOut(t), 1 - 0.1f * EaseOut(t));
-            if (t >= 1)
-            {
-                _mPhase = kPhase.Hidden;
-                Apply(0f, 0f);
-                OnHideEnd.Invoke();
-            }
-        }
+            _mPhase = kPhase.Shown;
+            OnShowEnd.Invoke();
+        });
+        _mAnimation = sequence;
     }
 
-    /// <summary>Scale 0 → 1.2 over the first 60 %, then back to 1.0.</summary>
-    internal static float PopScale(float t)
+    private void Hide()
     {
-        if (t < 0.6f) return 1.2f * EaseOut(t / 0.6f);
-        return 1.2f - 0.2f * EaseInOut((t - 0.6f) / 0.4f);
+        _mAnimation.Kill();
+        _mPhase = kPhase.Hiding;
+        var group = _mGroup!;
+        group.BlocksRaycasts = false;
+        float seconds = MathF.Max(0f, HideSeconds);
+        var sequence = Tweens.Sequence().SetUnscaled().SetTarget(this);
+        sequence.Append(group.TweenFade(0f, seconds).SetEase(Ease.OutQuad).SetUnscaled());
+        if (_mPanel.IsAlive()) sequence.Join(_mPanel!.TweenScale(0.9f, seconds).SetEase(Ease.OutQuad).SetUnscaled());
+        sequence.AppendCallback(() =>
+        {
+            _mPhase = kPhase.Hidden;
+            OnHideEnd.Invoke();
+        });
+        _mAnimation = sequence;
     }
 
-    private static float EaseOut(float t) => 1 - (1 - t) * (1 - t);
-
-    private static float EaseInOut(float t) => t < 0.5f ? 2 * t * t : 1 - 2 * (1 - t) * (1 - t);
-
-    private void Apply(float alpha, float scale)
+    private void SetPanelScale(float scale)
     {
-        if (_mGroup is not null) _mGroup.Alpha = alpha;
-        if (_mPanel is not null) _mPanel.LocalScale = new Vector3(scale, scale, 1);
+        if (_mPanel.IsAlive()) _mPanel!.LocalScale = new Vector3(scale, scale, 1);
     }
 }
