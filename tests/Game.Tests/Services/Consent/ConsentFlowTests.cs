@@ -94,6 +94,43 @@ public sealed class ConsentFlowTests : IDisposable
     }
 
     [Fact]
+    public void Taps_on_the_scene_reach_the_privacy_and_terms_links_and_the_disagree_button()
+    {
+        using var r = new ConsentRig(_data.Path).Answering(200, ConsentRig.Message("%D_NAME% … Do you agree?"));
+        r.Launch();
+        r.Host.RunSeconds(1);
+        var developer = r.Dialog.DeveloperText!;
+        var input = r.World.GetInput();
+        void Tap(System.Numerics.Vector2 at)
+        {
+            input.QueueMouseDown(at);
+            r.Host.Step();
+            input.QueueMouseUp(at);
+            r.Host.Step();
+        }
+        System.Numerics.Vector2 OnLink(int index)
+        {
+            var c = developer.Layout.Characters.First(ch => developer.Layout.Styles[ch.StyleIndex].LinkIndex == index);
+            var p = developer.RectTransform.TransformPoint(new System.Numerics.Vector3(c.Box.Center, 0));
+            return new(p.X, p.Y);
+        }
+        System.Numerics.Vector2 Centre(string path)
+        {
+            var corners = ((RectTransform)r.ButtonAt(path).Transform).GetWorldCorners();
+            return new((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        }
+
+        Tap(OnLink(0));
+        Tap(OnLink(1));
+        Assert.Equal(new[] { "https://www.orvane.example/privacy/en.php", "https://www.orvane.example/rule/en.php" }, r.Urls.Opened);
+        Assert.False(r.OnSplash);
+        Tap(Centre("Dialog/Area/Panel/Disagree"));
+        r.Host.Step();
+        Assert.True(r.OnSplash);
+        Assert.Equal(1, _data.Stored().GetInt("brel_optout"));
+    }
+
+    [Fact]
     public void Two_taps_on_agree_in_one_frame_give_one_answer()
     {
         using var r = new ConsentRig(_data.Path).Answering(200, ConsentRig.Message("Agree?"));
