@@ -131,6 +131,30 @@ public class FuzzTests
     }
 
     [Fact]
+    public void A_consent_answer_of_any_shape_is_decoded_or_refused_and_the_consent_scene_always_moves_on()
+    {
+        var good = Game.Tests.Services.Consent.ConsentRig.Message("%D_NAME% and its partners use device identifiers. Do you agree?");
+        var fuzz = new Fuzz(1508);
+        for (int i = 0, cases = Fuzz.Cases(2000); i < cases; i++)
+        {
+            var text = i == 0 ? "{\"message\":\"\\ud800\"}" : fuzz.Mutate(good);
+            if (Brel.Consent.ResponseData.TryDecode(text, out var data)) Assert.NotNull(data.message);
+        }
+        using var folder = new Game.Tests.Services.Consent.DataFolder();
+        for (int i = 0, cases = Math.Max(40, Fuzz.Cases(300) / 5); i < cases; i++)
+        {
+            var body = i switch { 0 => "{\"message\":\"\\ud800\"}", 1 => "{\"\\udc00\":\"x\"}", _ => fuzz.Mutate(good) };
+            using var rig = new Game.Tests.Services.Consent.ConsentRig(folder.Path).Answering(200, body);
+            rig.Launch();
+            Assert.True(rig.Host.RunUntil(() => rig.OnSplash || rig.Consent.Status == Brel.Consent.BrelConsent.kProgressStatus.DisplayedDialog, maxSeconds: 7),
+                $"case {i}: the consent scene is stuck on the answer {LogText.Escape(body)}");
+            Assert.DoesNotContain(rig.Host.Logs, l => l.Message.StartsWith("Exception", StringComparison.Ordinal));
+            bool decodable = Brel.Consent.ResponseData.TryDecode(body, out _);
+            if (!decodable) Assert.Contains(rig.Lines(Brel.Consent.BrelConsent.LogPrefix), l => l.Contains("not a consent answer", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void Of_ten_thousand_links_only_an_absolute_link_whose_query_carries_optout_1_opts_out()
     {
         var fuzz = new Fuzz(1505);
