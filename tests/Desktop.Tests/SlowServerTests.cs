@@ -7,13 +7,14 @@ namespace Desktop.Tests;
 /// <summary>
 /// The whole boot — first scene, remote settings, launch scene, splash with the lineup download, play scene — against a
 /// live-ops server whose fault switches are on, from a fresh install and again with a kept lineup: the title comes up
-/// every time within the documented bound: the remote settings' 5 s fallback, the 0.5 s before the launch scene, the
-/// lineup's 5 s limit, and a second of frames (10.5 s + 1 s of game time). Headless at full speed, so the bound is
+/// every time within the documented bound: the remote settings' 5 s fallback, the 0.5 s before the launch scene (the
+/// consent scene), the consent request's 5 s limit, the lineup's 5 s limit, and a second of frames (15.5 s + 1 s of game
+/// time). Headless at full speed, so the bound is
 /// checked on the game's clock; scripts/slow-servers.sh runs the same boots in real time and prints the times.
 /// </summary>
 public class SlowServerTests
 {
-    public const double BoundSeconds = 5 + 0.5 + 5 + 1;
+    public const double BoundSeconds = 5 + 0.5 + 5 + 5 + 1;
 
     public static IEnumerable<object[]> Faults() =>
     [
