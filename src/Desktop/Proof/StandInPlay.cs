@@ -8,7 +8,7 @@ namespace Desktop.Proof;
 /// A test hook (<c>--stand-in-play</c>) that plays the shell's flows without the real stage content: every stage scene
 /// the lineup names that this build lacks is stood in for by a code-built scene whose controller ends in a clear (most
 /// of the time) or a game over after a short, random while; a stand-in player taps to start, presses next on the clear
-/// panel and retry on the game-over panel. It reports on standard output what the kill loop checks against:
+/// panel and retry on the game-over panel, and closes an ad once it has run its time. It reports on standard output what the kill loop checks against:
 /// "rilo: stage N.S begins" when a stage's controller is hooked up (the title overlay is up, waiting for a touch), before
 /// the first of them "rilo: title shown after T s of game time (frame F)", and "rilo: clear mark N stored" once the
 /// game has saved a clear mark.
@@ -75,6 +75,13 @@ public sealed class StandInPlay
                     $"rilo: title shown after {_world.Time.UnscaledElapsed:0.000} s of game time (frame {_world.Time.FrameCount})"));
             _announced = controller;
             Console.WriteLine($"rilo: stage {data.StageNo}.{data.SubStageNo} begins");
+        }
+
+        // In the window the simulated network draws its ads and waits for the player to close them.
+        if (LumoLib.ServiceSdks.Ads is LumoLib.Sdk.SimulatedAdNetwork { Showing: { } ad } network)
+        {
+            if (ad.RemainingSeconds <= 0) network.Close();
+            return;
         }
 
         if (_manager.WillPlay)
