@@ -105,5 +105,6 @@ public static class Program
         RopeTestScene.Register(world);
         ThumbnailTestScene.Register(world);
         TweenTestScene.Register(world);
+        ScreensTest.ScreensTestScene.Register(world);
     }
 }
