@@ -35,6 +35,10 @@ public sealed record DesktopOptions
     /// <summary>Measure frame times and allocations instead of playing.</summary>
     public bool Bench { get; init; }
 
+    /// <summary>Play from the start until the first stage's title overlay takes a touch, print the time since the
+    /// process start, and quit.</summary>
+    public bool TimeToTitle { get; init; }
+
     public bool Help { get; init; }
 
     /// <summary>Run the game without a window: the same world and scenes, nothing drawn.</summary>
@@ -64,6 +68,8 @@ public sealed record DesktopOptions
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame before quitting
           --bench             measure frame time and allocations of the scene, print them, and quit
+          --time-to-title     play until the first title overlay takes a touch, print the time since the
+                              process start, and quit
           --deeplink URL      open the game with a deep link (handed to the running game if there is one)
           --headless          run the same game without a window (no display needed), as fast as it goes
           --realtime          with --headless: run frames at the game's frame rate, in real time
@@ -115,6 +121,9 @@ public sealed record DesktopOptions
                     }
                 case "--stand-in-play":
                     o = o with { StandInPlay = true };
+                    break;
+                case "--time-to-title":
+                    o = o with { TimeToTitle = true };
                     break;
                 case "--data-dir":
                     {
