@@ -50,6 +50,9 @@ public sealed record DesktopOptions
     /// <summary>Test hook: stand-in stages and a stand-in player for the stage scenes this build lacks.</summary>
     public bool StandInPlay { get; init; }
 
+    /// <summary>Print each stage begun and each clear mark stored (what the kill loop checks), whoever plays.</summary>
+    public bool ReportPlay { get; init; }
+
     /// <summary>Play this many stages in one process, printing memory and live-object counts every tenth, then quit.</summary>
     public int? Soak { get; init; }
 
@@ -75,6 +78,7 @@ public sealed record DesktopOptions
           --realtime          with --headless: run frames at the game's frame rate, in real time
           --stand-in-play     a test hook: stand-in stages for the scenes this build lacks, played
                               by a stand-in player that reports each stage begun and each clear mark stored
+          --report-play       print each stage begun and each clear mark stored (implied by --stand-in-play)
           --soak STAGES       play STAGES stages in one process, printing memory and live-object counts every
                               tenth of the way, then quit
           --help              show this text
@@ -121,6 +125,9 @@ public sealed record DesktopOptions
                     }
                 case "--stand-in-play":
                     o = o with { StandInPlay = true };
+                    break;
+                case "--report-play":
+                    o = o with { ReportPlay = true };
                     break;
                 case "--time-to-title":
                     o = o with { TimeToTitle = true };

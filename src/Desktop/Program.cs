@@ -87,7 +87,7 @@ public static class Program
         int code;
         var standIn = options.StandInPlay
             ? Proof.StandInPlay.Attach(world, Proof.StandInPlay.LineupSceneNames(dataDir), Environment.TickCount ^ Environment.ProcessId)
-            : null;
+            : options.ReportPlay ? Proof.StandInPlay.ReportOnly(world) : null;
         if (headlessClock is not null)
         {
             var runner = new HeadlessRunner(world, headlessClock, options);

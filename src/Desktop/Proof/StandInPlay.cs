@@ -11,7 +11,7 @@ namespace Desktop.Proof;
 /// panel and retry on the game-over panel, and closes an ad once it has run its time. It reports on standard output what the kill loop checks against:
 /// "rilo: stage N.S begins" when a stage's controller is hooked up (the title overlay is up, waiting for a touch), before
 /// the first of them "rilo: title shown after T s of game time (frame F)", and "rilo: clear mark N stored" once the
-/// game has saved a clear mark.
+/// game has saved a clear mark. With <c>--report-play</c> alone it only reports, for play driven by the bot.
 /// </summary>
 public sealed class StandInPlay
 {
@@ -22,16 +22,23 @@ public sealed class StandInPlay
     private IInGameController? _announced;
     private int _pressAtFrame = -1;
 
-    private StandInPlay(World world, int seed)
+    private readonly bool _plays;
+    private int _answerAtFrame = -1;
+
+    private StandInPlay(World world, int seed, bool plays)
     {
         _world = world;
         _random = new Random(seed);
+        _plays = plays;
     }
+
+    /// <summary>Only the report lines, for play driven by something else (<c>--report-play</c>).</summary>
+    public static StandInPlay ReportOnly(World world) => new(world, 0, plays: false);
 
     /// <summary>Stands in for the stage scenes <paramref name="stageNames"/> the build lacks, and returns the player.</summary>
     public static StandInPlay Attach(World world, IEnumerable<string> stageNames, int seed)
     {
-        var play = new StandInPlay(world, seed);
+        var play = new StandInPlay(world, seed, plays: true);
         foreach (var name in stageNames.Distinct())
         {
             if (world.Scenes.Exists(name)) continue;
@@ -77,6 +84,8 @@ public sealed class StandInPlay
             Console.WriteLine($"rilo: stage {data.StageNo}.{data.SubStageNo} begins");
         }
 
+        if (!_plays) return;
+
         // In the window the simulated network draws its ads and waits for the player to close them.
         if (LumoLib.ServiceSdks.Ads is LumoLib.Sdk.SimulatedAdNetwork { Showing: { } ad } network)
         {
@@ -87,6 +96,16 @@ public sealed class StandInPlay
         if (_manager.WillPlay)
         {
             _manager.TouchStart(new UserInputController.TouchData(default, false));
+            return;
+        }
+        // The shell's own stand-in stage waits for its clear or fail button.
+        if (_manager.GameController is StandInGameController buttons && buttons.ObservableStatus.CurrentValue == kInGameStatus.Playing)
+        {
+            if (_answerAtFrame < 0) _answerAtFrame = _world.Time.FrameCount + _random.Next(12, 120);
+            if (_world.Time.FrameCount < _answerAtFrame) return;
+            _answerAtFrame = -1;
+            if (_random.Next(5) != 0) buttons.WillClear();
+            else buttons.WillGameOver();
             return;
         }
         var clear = SceneManager.FindObjectOfType<UIClearController>();
