@@ -194,24 +194,26 @@ public class FuzzTests
             Directory.CreateDirectory(inbox.Folder);
             for (int round = 0; round < 20; round++)
             {
-                int good = 0, bad = 0;
+                int good = 0, oversized = 0;
                 for (int i = 0; i < DeeplinkInbox.MaxPerPoll; i++)
                 {
                     var name = Path.Combine(inbox.Folder, $"{round:D4}{i:D4}-{Guid.NewGuid():N}.link");
                     switch (fuzz.Random.Next(5))
                     {
                         case 0: inbox.Drop("rilo://open?optout=1"); good++; break;
-                        case 1: File.WriteAllBytes(name, new byte[DeeplinkInbox.MaxLinkBytes + 1 + fuzz.Random.Next(100_000)]); bad++; break;
-                        case 2: Directory.CreateDirectory(name); bad++; break;
-                        default: File.WriteAllBytes(name, fuzz.MutateBytes("rilo://open?optout=1")); bad++; break;
+                        case 1: File.WriteAllBytes(name, new byte[DeeplinkInbox.MaxLinkBytes + 1 + fuzz.Random.Next(100_000)]); oversized++; break;
+                        case 2: Directory.CreateDirectory(name); break;
+                        default: File.WriteAllBytes(name, fuzz.MutateBytes("rilo://open?optout=1")); break;
                     }
                 }
                 var problems = new List<string>();
                 var taken = new List<string>();
                 for (int poll = 0; poll < 4; poll++) taken.AddRange(inbox.Take(problems));
+                // every file is taken or dropped, the good links arrive, each oversized file is reported
+                Assert.Empty(Directory.GetFiles(inbox.Folder));
                 Assert.True(taken.Count(l => l == "rilo://open?optout=1") >= good);
-                Assert.All(taken, l => Assert.True(l.Length <= DeeplinkInbox.MaxLinkBytes));
-                Assert.True(problems.Count > 0 || bad == 0 || taken.Count >= good);
+                Assert.All(taken, l => Assert.True(Encoding.UTF8.GetByteCount(l) <= DeeplinkInbox.MaxLinkBytes));
+                Assert.True(problems.Count(p => p.Contains("dropped", StringComparison.Ordinal)) >= oversized, string.Join("; ", problems));
                 foreach (var d in Directory.GetDirectories(inbox.Folder)) Directory.Delete(d);
                 foreach (var f in Directory.GetFiles(inbox.Folder)) File.Delete(f);
             }
