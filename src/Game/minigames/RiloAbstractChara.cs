@@ -17,6 +17,14 @@ public abstract class RiloAbstractChara : Behaviour
 
     protected override void Awake() => FaceDefault();
 
+    /// <summary>Sets the three faces, as a scene would (for characters built in code).</summary>
+    public void WireFaces(SceneObject? defaultFace, SceneObject? successFace, SceneObject? failedFace)
+    {
+        _mDefaultFaceObj = defaultFace;
+        _mSuccessFaceObj = successFace;
+        _mFailedFaceObj = failedFace;
+    }
+
     protected void FaceDefault() => ShowFace(_mDefaultFaceObj);
 
     protected void FaceSuccess() => ShowFace(_mSuccessFaceObj);
