@@ -70,6 +70,8 @@ public static class Program
         }));
         world.App.ProductName = GameIdentity.ProductName;
         ContentLibrary.Mount(world, ContentPaths.Root);
+        // Once the first scene has loaded, before its start steps: the stored privacy choice reaches every service.
+        Brel.Consent.BrelConsent.InstallStartupHook(world);
         links.Attach(world);
         RegisterScenes(world);
 

@@ -157,13 +157,7 @@ public class GameManager : Behaviour
         World.Log.Diagnostic($"GameManager: stage scene '{op.SceneName}' could not be loaded ({op.Error}); "
             + (_mFailedLoads < entries ? "going on with the next stage" : "no stage of the lineup can be loaded"), LogLevel.Error);
         if (_mFailedLoads >= entries) return;
-        var data = PlayingDataManager.I;
-        if (_mCurrentDayData is not null && data.SubStageNo < _mCurrentDayData.StageList.Count) data.NextSubStage();
-        else
-        {
-            data.NextStage();
-            SetStage();
-        }
+        MoveToNextPosition();
         PlayStage();
     }
 
@@ -274,6 +268,13 @@ public class GameManager : Behaviour
 
     private void NextStage()
     {
+        MoveToNextPosition();
+        PlayStageWithAd();
+    }
+
+    // The next sub-stage of this stage number, or the next stage number's first.
+    private void MoveToNextPosition()
+    {
         var data = PlayingDataManager.I;
         if (_mCurrentDayData is not null && data.SubStageNo < _mCurrentDayData.StageList.Count) data.NextSubStage();
         else
@@ -281,7 +282,6 @@ public class GameManager : Behaviour
             data.NextStage();
             SetStage();
         }
-        PlayStageWithAd();
     }
 
     private void PlayStageWithAd()
