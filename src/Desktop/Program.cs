@@ -104,6 +104,7 @@ public static class Program
         AdOverlayTestScene.Register(world);
         RopeTestScene.Register(world);
         ThumbnailTestScene.Register(world);
+        StageShots.StageShotScene.Register(world);
         TweenTestScene.Register(world);
     }
 }

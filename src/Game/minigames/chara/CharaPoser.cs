@@ -66,7 +66,7 @@ public class CharaPoser : Behaviour, ICharaMotion
     protected override void LateUpdate()
     {
         if (_mBones is null) return;
-        var pose = _mIsWalk ? kPose.Walk : _mIsSuccess ? kPose.Cheer : _mTriggered;
+            var pose = _mIsSuccess ? kPose.Cheer : _mIsWalk ? kPose.Walk : _mTriggered;
         if (pose != _mPose)
         {
             _mPose = pose;

@@ -20,7 +20,7 @@ public class MWChara : RiloAbstractChara
     private const float PoolHeight = -0.74f;
 
 #pragma warning disable CS0649 // set in the scene
-    private Animator? _mAnimator;
+    private ICharaMotion? _mAnimator;
     private Transform? _mBodyTransform;
     private MoveAlongPositionsController? _mMoveController;
     private Transform? _ReachPositionTransform;
@@ -30,6 +30,19 @@ public class MWChara : RiloAbstractChara
     private ParticleSystem? _mHitParticle;
     private Transform? _mHipTransform;
 #pragma warning restore CS0649
+
+    internal void Wire(ICharaMotion? animator, Transform body, MoveAlongPositionsController mover, RagdollToggle? ragdoll,
+        ParticleSystem hitBlood, ParticleSystem poolBlood, ParticleSystem hit, Transform hips)
+    {
+        _mAnimator = animator;
+        _mBodyTransform = body;
+        _mMoveController = mover;
+        _mRagdollToggle = ragdoll;
+        _mHitBloodParticle = hitBlood;
+        _mPoolBloodParticle = poolBlood;
+        _mHitParticle = hit;
+        _mHipTransform = hips;
+    }
 
     /// <summary>Raised when a trap knocks the character over.</summary>
     public DelegateDefine.Delegate? DelegateOnDead;

@@ -33,6 +33,33 @@ public static class MWEffects
         return p;
     }
 
+    /// <summary>Steam rising from warm food for two seconds: soft white puffs drifting up.</summary>
+    public static ParticleSystem Steam(SceneObject parent, float height)
+    {
+        var o = new SceneObject("Steam");
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = new Vector3(0, height, 0);
+        o.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        var p = o.AddComponent<ParticleSystem>();
+        p.PlayOnAwake = false;
+        p.Loop = false;
+        p.Duration = 2.5f;
+        p.RateOverTime = 14;
+        p.Shape = ParticleShape.Cone;
+        p.ShapeAngle = 12;
+        p.ShapeRadius = 0.08f;
+        p.StartSpeed = 0.5f;
+        p.StartSpeedMax = 0.9f;
+        p.StartSize = 0.12f;
+        p.StartSizeMax = 0.2f;
+        p.SizeOverLifetimeEnd = 2.2f;
+        p.StartLifetime = 0.9f;
+        p.StartLifetimeMax = 1.4f;
+        p.StartColor = new Color(1, 1, 1, 0.75f);
+        p.ColorOverLifetimeEnd = new Color(1, 1, 1, 0);
+        return p;
+    }
+
     /// <summary>A pool spreading slowly on the ground: a few big, slow, long-lived flat dots.</summary>
     public static ParticleSystem Pool(SceneObject parent, string name, Color color)
     {

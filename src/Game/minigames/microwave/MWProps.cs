@@ -26,6 +26,7 @@ public static class MWProps
     public const string IceCream = "MW_Food_IceCream";
     public const string Coffee = "MW_Food_Coffee";
     public const string Onigiri = "MW_Food_Onigiri";
+    public const string TrafficLight = "MW_TrafficLight";
 
     /// <summary>The shop: a tiled floor from z −5 to 1.5 and x −3.5 to 3.5, the left wall with shelves, the right wall
     /// with a drinks cooler, the counter along x −1.8 (its top at y 1), the glass front at z 1.5 with the door
@@ -38,31 +39,31 @@ public static class MWProps
         for (int i = 0; i < 6; i++)
             Box(root, "FloorLine" + i, UtilColor.HexColor("#EADBC4"), new Vector3(-3 + i * 1.2f, 0.002f, -1.0f), new Vector3(0.04f, 0.01f, 5f));
 
-        Box(root, "WallLeft", Wall, new Vector3(-3.55f, 1.3f, -1.0f), new Vector3(0.1f, 2.6f, 5f));
-        Box(root, "WallRight", Wall, new Vector3(3.55f, 1.3f, -1.0f), new Vector3(0.1f, 2.6f, 5f));
+        Box(root, "WallLeft", Wall, new Vector3(-3.55f, 1.1f, -1.0f), new Vector3(0.1f, 2.2f, 5f));
+        Box(root, "WallRight", Wall, new Vector3(3.55f, 1.1f, -1.0f), new Vector3(0.1f, 2.2f, 5f));
         Box(root, "Kerb", UtilColor.HexColor("#E9DCC0"), new Vector3(0, 0.1f, -3.5f), new Vector3(7.2f, 0.2f, 0.12f));
 
         // Glass front with the door gap.
         var front = Group(root, "Front", new Vector3(0, 0, 1.5f));
         Box(front, "SillLeft", Wall, new Vector3(-2.45f, 0.25f, 0), new Vector3(2.1f, 0.5f, 0.15f));
         Box(front, "SillRight", Wall, new Vector3(1.85f, 0.25f, 0), new Vector3(3.3f, 0.5f, 0.15f));
-        Box(front, "GlassLeft", new Color(0.75f, 0.9f, 1f, 0.28f), new Vector3(-2.45f, 1.45f, 0), new Vector3(2.1f, 1.9f, 0.05f));
-        Box(front, "GlassRight", new Color(0.75f, 0.9f, 1f, 0.28f), new Vector3(1.85f, 1.45f, 0), new Vector3(3.3f, 1.9f, 0.05f));
+        Box(front, "GlassLeft", new Color(0.75f, 0.9f, 1f, 0.28f), new Vector3(-2.45f, 1.3f, 0), new Vector3(2.1f, 1.6f, 0.05f));
+        Box(front, "GlassRight", new Color(0.75f, 0.9f, 1f, 0.28f), new Vector3(1.85f, 1.3f, 0), new Vector3(3.3f, 1.6f, 0.05f));
         foreach (var (x, n) in new[] { (-3.5f, "PostA"), (-1.4f, "PostB"), (0.2f, "PostC"), (3.5f, "PostD") })
-            Box(front, n, UtilColor.HexColor("#C9C2B5"), new Vector3(x, 1.3f, 0), new Vector3(0.14f, 2.6f, 0.18f));
+            Box(front, n, UtilColor.HexColor("#C9C2B5"), new Vector3(x, 1.05f, 0), new Vector3(0.14f, 2.1f, 0.18f));
         Box(front, "Mat", UtilColor.HexColor("#7A8290"), new Vector3(-0.6f, 0.01f, -0.5f), new Vector3(1.4f, 0.02f, 0.8f));
         // The sign: the chain's three stripes over the whole front.
-        Box(front, "SignWhite", Color.White, new Vector3(0, 2.95f, 0), new Vector3(7.2f, 0.7f, 0.2f));
-        Box(front, "SignOrange", Orange, new Vector3(0, 3.15f, -0.01f), new Vector3(7.22f, 0.16f, 0.22f));
-        Box(front, "SignGreen", UtilColor.HexColor("#4CB56A"), new Vector3(0, 2.95f, -0.01f), new Vector3(7.22f, 0.16f, 0.22f));
-        Box(front, "SignBlue", Blue, new Vector3(0, 2.75f, -0.01f), new Vector3(7.22f, 0.16f, 0.22f));
+        Box(front, "SignWhite", Color.White, new Vector3(0, 2.3f, 0), new Vector3(7.2f, 0.45f, 0.2f));
+        Box(front, "SignOrange", Orange, new Vector3(0, 2.43f, -0.01f), new Vector3(7.22f, 0.1f, 0.22f));
+        Box(front, "SignGreen", UtilColor.HexColor("#4CB56A"), new Vector3(0, 2.3f, -0.01f), new Vector3(7.22f, 0.1f, 0.22f));
+        Box(front, "SignBlue", Blue, new Vector3(0, 2.17f, -0.01f), new Vector3(7.22f, 0.1f, 0.22f));
 
         // The counter along the left, the clerk's side behind it.
         var counter = Group(root, "Counter", new Vector3(-1.8f, 0, -0.7f));
         Box(counter, "Body", CounterWood, new Vector3(0, 0.47f, 0), new Vector3(0.9f, 0.94f, 2.2f));
         Box(counter, "Top", UtilColor.HexColor("#F7E7CF"), new Vector3(0, 0.97f, 0), new Vector3(1.0f, 0.06f, 2.3f));
         Box(counter, "Kick", UtilColor.HexColor("#B8703A"), new Vector3(0.42f, 0.06f, 0), new Vector3(0.1f, 0.12f, 2.2f));
-        var register = Group(counter, "Register", new Vector3(-0.05f, 1.0f, 0.75f), new Vector3(0, -90, 0));
+        var register = Group(counter, "Register", new Vector3(-0.05f, 1.0f, -0.75f), new Vector3(0, -90, 0));
         Box(register, "Base", Ink, new Vector3(0, 0.08f, 0), new Vector3(0.45f, 0.16f, 0.35f));
         Box(register, "Screen", UtilColor.HexColor("#3F4656"), new Vector3(0, 0.32f, -0.05f), new Vector3(0.4f, 0.28f, 0.05f), new Vector3(-15, 0, 0));
         Box(register, "ScreenFace", UtilColor.HexColor("#9EE6FF"), new Vector3(0, 0.32f, -0.08f), new Vector3(0.34f, 0.22f, 0.02f), new Vector3(-15, 0, 0), glow: true);
@@ -100,7 +101,7 @@ public static class MWProps
     public static SceneObject BuildMicrowave()
     {
         var root = new SceneObject(Microwave);
-        root.Transform.LocalScale = new Vector3(1.35f);
+        root.Transform.LocalScale = new Vector3(1.15f);
         Box(root, "Body", MicrowaveBody, new Vector3(0, 0.3f, 0), new Vector3(0.62f, 0.6f, 0.95f));
         Box(root, "Feet", UtilColor.HexColor("#9A9AA4"), new Vector3(0, 0.01f, 0), new Vector3(0.55f, 0.02f, 0.85f));
         var door = Box(root, "Door", MicrowaveDoor, new Vector3(0.315f, 0.3f, -0.1f), new Vector3(0.02f, 0.48f, 0.62f));
@@ -111,7 +112,12 @@ public static class MWProps
         Box(root, "Display", Display, new Vector3(0.326f, 0.47f, 0.35f), new Vector3(0.01f, 0.08f, 0.16f), glow: true);
         Part(root, "ButtonA", "cylinder", Ink, new Vector3(0.33f, 0.32f, 0.35f), new Vector3(0.07f, 0.01f, 0.07f), new Vector3(0, 0, 90));
         Part(root, "ButtonB", "cylinder", Orange, new Vector3(0.33f, 0.2f, 0.35f), new Vector3(0.07f, 0.01f, 0.07f), new Vector3(0, 0, 90));
-        root.AddComponent<MWMicrowave>().Wire(door.Transform, light);
+        var burst = MWEffects.Burst(root, "Burst", UtilColor.HexColor("#FFE27A"), 70, 7f, 0.22f, lifetime: 0.8f, gravity: 1f);
+        burst.Transform.LocalPosition = new Vector3(0.35f, 0.3f, -0.1f);
+        burst.StartColorPalette = new[] { UtilColor.HexColor("#FFE27A"), Color.White, UtilColor.HexColor("#FFB347") };
+        var smoke = MWEffects.Burst(root, "Smoke", new Color(0.35f, 0.35f, 0.38f, 0.8f), 24, 1.5f, 0.6f, lifetime: 1.8f, gravity: -0.15f);
+        smoke.Transform.LocalPosition = new Vector3(0.3f, 0.4f, -0.1f);
+        root.AddComponent<MWMicrowave>().Wire(door.Transform, light, burst, smoke);
         return root;
     }
 
@@ -231,6 +237,39 @@ public static class MWProps
         return root;
     }
 
+    /// <summary>A traffic light for one side of the crossing: a pole with the cars' three lamps facing −x (towards the
+    /// cars coming from the left) and the walkers' red and green figures facing −z (towards the shop). Its
+    /// <see cref="MWTrafficLight"/> switches them; it starts red for the cars and green for the walkers.</summary>
+    [ContentPrefab(TrafficLight)]
+    public static SceneObject BuildTrafficLight()
+    {
+        var root = new SceneObject(TrafficLight);
+        var grey = UtilColor.HexColor("#6E7585");
+        Part(root, "Pole", "cylinder", grey, new Vector3(0, 1.7f, 0), new Vector3(0.14f, 1.7f, 0.14f));
+        // the cars' lamps look towards the shop as well as the road, so the player reads them from the counter
+        var car = Group(root, "Car Signal", new Vector3(0.35f, 3.3f, 0));
+        Box(car, "Housing", Ink, Vector3.Zero, new Vector3(1.2f, 0.42f, 0.34f));
+        Box(root, "Arm", grey, new Vector3(0.2f, 3.3f, 0), new Vector3(0.5f, 0.1f, 0.1f));
+        var off = UtilColor.HexColor("#4A4F5C");
+        var lamps = new SceneObject[6];
+        string[] names = ["Green", "Yellow", "Red"];
+        Color[] on = [UtilColor.HexColor("#5BE37D"), Gold, Red];
+        for (int i = 0; i < 3; i++)
+        {
+            var pos = new Vector3(0.38f - i * 0.38f, 0, -0.14f);
+            lamps[i * 2] = Part(car, names[i] + " Off", "sphere", off, pos, new Vector3(0.3f, 0.3f, 0.2f));
+            lamps[i * 2 + 1] = Part(car, names[i] + " On", "sphere", on[i], pos, new Vector3(0.33f, 0.33f, 0.24f), glow: true);
+        }
+        var walk = Group(root, "Walk Signal", new Vector3(0, 2.0f, -0.12f));
+        Box(walk, "Housing", Ink, Vector3.Zero, new Vector3(0.5f, 0.9f, 0.2f));
+        Box(walk, "Stop Off", off, new Vector3(0, 0.21f, -0.1f), new Vector3(0.34f, 0.34f, 0.01f));
+        Box(walk, "Go Off", off, new Vector3(0, -0.21f, -0.1f), new Vector3(0.34f, 0.34f, 0.01f));
+        var stop = Box(walk, "Stop", Red, new Vector3(0, 0.21f, -0.105f), new Vector3(0.34f, 0.34f, 0.02f), glow: true);
+        var go = Box(walk, "Go", UtilColor.HexColor("#5BE37D"), new Vector3(0, -0.21f, -0.105f), new Vector3(0.34f, 0.34f, 0.02f), glow: true);
+        root.AddComponent<MWTrafficLight>().Wire(lamps, stop, go);
+        return root;
+    }
+
     /// <summary>A convenience-store lunch box: a black tray with rice, a salmon fillet and greens under a clear lid.</summary>
     [ContentPrefab(Bento)]
     public static SceneObject BuildBento()
@@ -242,6 +281,7 @@ public static class MWProps
         Box(root, "Salmon", UtilColor.HexColor("#FF9E7A"), new Vector3(0.1f, 0.09f, 0.05f), new Vector3(0.15f, 0.04f, 0.1f));
         Part(root, "Greens", "sphere", UtilColor.HexColor("#5FAE4E"), new Vector3(0.1f, 0.09f, -0.07f), new Vector3(0.12f, 0.05f, 0.09f));
         Box(root, "Lid", new Color(0.9f, 0.95f, 1f, 0.35f), new Vector3(0, 0.12f, 0), new Vector3(0.44f, 0.02f, 0.32f));
+        root.AddComponent<MWFood>().Wire(MWEffects.Steam(root, 0.15f));
         return root;
     }
 
@@ -252,6 +292,7 @@ public static class MWProps
         var root = new SceneObject(Egg);
         Part(root, "Cup", "cylinder", UtilColor.HexColor("#C9A27E"), new Vector3(0, 0.04f, 0), new Vector3(0.16f, 0.04f, 0.16f));
         Part(root, "Shell", "sphere", UtilColor.HexColor("#FFF8EC"), new Vector3(0, 0.16f, 0), new Vector3(0.17f, 0.22f, 0.17f));
+        root.AddComponent<MWFood>().Wire(MWEffects.Steam(root, 0.3f));
         return root;
     }
 
@@ -265,6 +306,7 @@ public static class MWProps
         Part(cream, "Scoop1", "sphere", UtilColor.HexColor("#FFF3F8"), new Vector3(0, 0.04f, 0), new Vector3(0.16f, 0.1f, 0.16f));
         Part(cream, "Scoop2", "sphere", UtilColor.HexColor("#FFE3EE"), new Vector3(0, 0.11f, 0), new Vector3(0.12f, 0.09f, 0.12f));
         Part(cream, "Tip", "sphere", UtilColor.HexColor("#FFF3F8"), new Vector3(0, 0.17f, 0), new Vector3(0.06f, 0.07f, 0.06f));
+        root.AddComponent<MWFood>().Wire(MWEffects.Steam(root, 0.4f));
         return root;
     }
 
@@ -276,6 +318,7 @@ public static class MWProps
         Part(root, "Can", "cylinder", UtilColor.HexColor("#6B4A34"), new Vector3(0, 0.1f, 0), new Vector3(0.1f, 0.1f, 0.1f));
         Part(root, "Band", "cylinder", Red, new Vector3(0, 0.11f, 0), new Vector3(0.102f, 0.03f, 0.102f));
         Part(root, "Top", "cylinder", UtilColor.HexColor("#C8CCD4"), new Vector3(0, 0.205f, 0), new Vector3(0.09f, 0.005f, 0.09f));
+        root.AddComponent<MWFood>().Wire(MWEffects.Steam(root, 0.25f));
         return root;
     }
 
@@ -286,6 +329,7 @@ public static class MWProps
         var root = new SceneObject(Onigiri);
         Part(root, "Rice", "sphere", Color.White, new Vector3(0, 0.11f, 0), new Vector3(0.22f, 0.2f, 0.1f));
         Box(root, "Nori", Ink, new Vector3(0, 0.05f, 0), new Vector3(0.1f, 0.1f, 0.11f));
+        root.AddComponent<MWFood>().Wire(MWEffects.Steam(root, 0.25f));
         return root;
     }
 }
