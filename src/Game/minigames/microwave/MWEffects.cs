@@ -103,6 +103,7 @@ public static class MWPhysics
         var box = o.AddComponent<BoxCollider>();
         box.Center = center;
         box.Size = size;
+        box.SharedMaterial = new PhysicMaterial { Name = "RoadBlock", DynamicFriction = 1.1f, StaticFriction = 1.1f };   // rubber feet
         block.Wire(body);
     }
 }

@@ -127,6 +127,10 @@ public static class MWProps
     public static SceneObject BuildRoad()
     {
         var root = new SceneObject(Road);
+        // the ground everything falls onto: one static box whose top is the road's surface
+        var ground = root.AddComponent<BoxCollider>();
+        ground.Center = new Vector3(0, -0.5f, 4);
+        ground.Size = new Vector3(80, 1, 44);
         Box(root, "Grass", Grass, new Vector3(0, -0.12f, 6), new Vector3(80, 0.1f, 40));
         Box(root, "Asphalt", Asphalt, new Vector3(0, -0.04f, 0), new Vector3(60, 0.08f, 5));
         for (int i = -14; i <= 14; i++)
@@ -233,7 +237,7 @@ public static class MWProps
             Box(root, "StripeRed" + k, Red, new Vector3(-0.6f + k * 0.4f, 0.75f, -0.045f), new Vector3(0.18f, 0.33f, 0.01f), new Vector3(0, 0, 35));
         Part(root, "Lamp", "sphere", Orange, new Vector3(-0.65f, 1.02f, 0), new Vector3(0.16f, 0.16f, 0.16f), glow: true);
         var block = root.AddComponent<CWRoadBlock>();
-        MWPhysics.Block(root, block, new Vector3(0, 0.55f, 0), new Vector3(1.6f, 1.1f, 0.6f), mass: 6f);
+        MWPhysics.Block(root, block, new Vector3(0, 0.55f, 0), new Vector3(1.6f, 1.1f, 0.6f), mass: 14f);
         return root;
     }
 
