@@ -24,7 +24,7 @@ public static class MWStageKit
         var root = new SceneObject(PrefabName);
         var controller = root.AddComponent<RiloGameController>();
 
-        var cameraObject = PropKit.Group(root, "Camera", new Vector3(3.3f, 18f, -15f), new Vector3(43.5f, -11, 0));
+        var cameraObject = PropKit.Group(root, "Camera", new Vector3(3.3f, 17.25f, -15f), new Vector3(43.5f, -11, 0));
         cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 42f;

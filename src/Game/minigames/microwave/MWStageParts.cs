@@ -39,8 +39,8 @@ public class MWCharaEvents : Behaviour
     private void RaiseDead() => OnDead.Invoke();
 }
 
-/// <summary>The microwave on the counter while it warms: the light inside comes on, the display counts the seconds
-/// down and the whole oven hums (a small shake); then it rings ("チン！" / "Ding!") and goes dark.</summary>
+/// <summary>The microwave on the counter while it warms: the light inside comes on and the whole oven hums (a small
+/// shake); when the time is over it goes dark and raises <see cref="OnDone"/>.</summary>
 public class MWMicrowave : Behaviour
 {
 #pragma warning disable CS0649 // set in the prefab
