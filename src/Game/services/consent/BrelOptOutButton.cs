@@ -12,6 +12,13 @@ public class BrelOptOutButton : Behaviour
     private SceneObject? _mBtnOnObject = null;
     private SceneObject? _mBtnOffObject = null;
 
+    // for screens built in code; a scene file sets the fields itself
+    internal void Wire(SceneObject on, SceneObject off)
+    {
+        _mBtnOnObject = on;
+        _mBtnOffObject = off;
+    }
+
     protected override void Start()
     {
         if (BrelConsent.AlreadyShowConsent()) DrawToggle();
