@@ -7,9 +7,9 @@ namespace Desktop.StageShots;
 /// <summary>
 /// Photographs a stage scene played with a chosen answer: scene "StageShot:NAME:N" loads stage scene NAME beside it,
 /// prepares and starts it as the play scene would, presses the N-th answer button (0 = the first) once the buttons
-/// are up, and writes screenshots at the times (seconds after the press) listed in RILO_SHOT_TIMES (default
+/// are up (1.3 s after the start), and writes screenshots at the times (seconds after the press) listed in RILO_SHOT_TIMES (default
 /// "0,1.5,3,5") into RILO_SHOT_DIR (default "StageShots" in the data folder) as NAME_N_K.png. RILO_SHOT_LANG=en plays
-/// it in English; RILO_SHOT_QUESTION=1 also takes NAME_q.png just before the press.
+/// it in English; RILO_SHOT_QUESTION=1 also takes NAME_q.png of the question, 1 s after the start.
 /// </summary>
 public static class StageShotScene
 {
@@ -45,6 +45,7 @@ public class StageShot : Behaviour
     private int _next;
     private double _startedAt = -1;
     private RiloGameController? _controller;
+    private bool _questionShot;
 
     protected override void Start()
     {
@@ -69,11 +70,16 @@ public class StageShot : Behaviour
         }
         if (_pressedAt < 0)
         {
-            if (Time.ElapsedDouble - _startedAt < 1.2) return;
+            // the question is photographed a few frames before the press, which closes it
+            if (!_questionShot && Time.ElapsedDouble - _startedAt >= 1.0)
+            {
+                _questionShot = true;
+                if (Environment.GetEnvironmentVariable("RILO_SHOT_QUESTION") == "1")
+                    ScreenCapture.CaptureScreenshot(Path.Combine(_dir, $"{Stage}_q{(RiloGameController.isLangJP ? "" : "_en")}.png"));
+            }
+            if (Time.ElapsedDouble - _startedAt < 1.3) return;
             var answers = SceneManager.FindObjectsOfType<RiloAnswer>();
             if (answers.Length <= Answer) return;
-            if (Environment.GetEnvironmentVariable("RILO_SHOT_QUESTION") == "1")
-                ScreenCapture.CaptureScreenshot(Path.Combine(_dir, $"{Stage}_q{(RiloGameController.isLangJP ? "" : "_en")}.png"));
             answers[Answer].GetComponent<Button>()?.OnClick.Invoke();
             _pressedAt = Time.ElapsedDouble;
             return;

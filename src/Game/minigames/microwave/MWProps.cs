@@ -112,10 +112,10 @@ public static class MWProps
         Box(root, "Display", Display, new Vector3(0.326f, 0.47f, 0.35f), new Vector3(0.01f, 0.08f, 0.16f), glow: true);
         Part(root, "ButtonA", "cylinder", Ink, new Vector3(0.33f, 0.32f, 0.35f), new Vector3(0.07f, 0.01f, 0.07f), new Vector3(0, 0, 90));
         Part(root, "ButtonB", "cylinder", Orange, new Vector3(0.33f, 0.2f, 0.35f), new Vector3(0.07f, 0.01f, 0.07f), new Vector3(0, 0, 90));
-        var burst = MWEffects.Burst(root, "Burst", UtilColor.HexColor("#FFE27A"), 70, 7f, 0.22f, lifetime: 0.8f, gravity: 1f);
+        var burst = MWEffects.Burst(root, "Burst", UtilColor.HexColor("#FFE27A"), 140, 8f, 0.32f, lifetime: 0.9f, gravity: 1f);
         burst.Transform.LocalPosition = new Vector3(0.35f, 0.3f, -0.1f);
         burst.StartColorPalette = new[] { UtilColor.HexColor("#FFE27A"), Color.White, UtilColor.HexColor("#FFB347") };
-        var smoke = MWEffects.Burst(root, "Smoke", new Color(0.35f, 0.35f, 0.38f, 0.8f), 24, 1.5f, 0.6f, lifetime: 1.8f, gravity: -0.15f);
+        var smoke = MWEffects.Burst(root, "Smoke", new Color(0.35f, 0.35f, 0.38f, 0.8f), 40, 1.8f, 0.9f, lifetime: 2.2f, gravity: -0.15f);
         smoke.Transform.LocalPosition = new Vector3(0.3f, 0.4f, -0.1f);
         root.AddComponent<MWMicrowave>().Wire(door.Transform, light, burst, smoke);
         return root;
@@ -218,6 +218,7 @@ public static class MWProps
         Part(root, "PeelB", "capsule", UtilColor.HexColor("#F5CC2E"), new Vector3(-0.12f, 0.03f, -0.18f), new Vector3(0.12f, 0.2f, 0.05f), new Vector3(90, -30, 0));
         root.Transform.LocalScale = new Vector3(1.6f);
         root.AddComponent<CWBanana>();
+        root.AddComponent<MWSpentBanana>();
         MWPhysics.Trigger(root, new Vector3(0, 0.2f, 0), new Vector3(1.1f, 0.4f, 0.7f));
         return root;
     }

@@ -48,9 +48,7 @@ public static class MWStageKit
             new Color(1, 1, 1, 0.85f), new Color(0.6f, 0.6f, 0.68f, 0.6f), "あ / A", 30, controller, nameof(RiloGameController.changeLang));
         ((Text?)langButton.SceneObject.GetComponentInChildren<Text>())!.Color = Ink;
 
-        var notice = Rect(canvas, "Lang Info", new Vector2(0.5f, 0.5f), new Vector2(440, 110), new Vector2(0, 330));
-        Box(UiBuild.Rect(notice, "Shadow", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -8)), Shadow, 36);
-        Box(notice, Panel, 36);
+        var notice = Card(canvas, "Lang Info", new Vector2(0.5f, 0.5f), new Vector2(440, 110), new Vector2(0, 330), Panel, 36);
         Label(notice, RiloGameController.JapaneseModeText, 44, Ink, Vector2.Zero, new Vector2(420, 80), name: "Lang Info Text");
         notice.SceneObject.SetActive(false);
 
@@ -78,12 +76,10 @@ public static class MWStageKit
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 40;
 
-        var bubble = Rect(canvas, "Bubble", new Vector2(0.5f, 1), new Vector2(440, 132), new Vector2(-20, -236));
-        Box(UiBuild.Rect(bubble, "Shadow", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -8)), Shadow, 44);
-        var tail = Rect(bubble, "Tail", new Vector2(0.2f, 0), new Vector2(44, 44), new Vector2(0, -10));
+        var bubble = Card(canvas, "Bubble", new Vector2(0.5f, 1), new Vector2(440, 132), new Vector2(-20, -236), Panel, 44);
+        var tail = Rect(bubble, "Tail", new Vector2(0.2f, 0), new Vector2(40, 40), new Vector2(0, 4));
         tail.LocalEulerAngles = new Vector3(0, 0, 45);
-        Box(tail, Panel, 6);
-        Box(bubble, Panel, 44);
+        Box(tail, Panel, 4);
         var who = Label(bubble, "", 28, Secondary, new Vector2(0, 42), new Vector2(420, 40), name: "Speaker");
         var whoLang = who.SceneObject.AddComponent<RiloLangLabel>();
         whoLang.TextJP = "店員";
@@ -98,6 +94,24 @@ public static class MWStageKit
 
         AnswerButton(canvas, "Warm", new Vector2(-165, 290), Primary, PrimaryDark, "warm");
         AnswerButton(canvas, "NotWarm", new Vector2(165, 290), Secondary, SecondaryDark, "not warm");
+        return root;
+    }
+
+    public const string CalloutPrefabName = "MW_Callout";
+
+    /// <summary>A shout over the scene ("MW_Callout"): a gold card with a big word in the current language, popping in
+    /// when shown. The stage scene sets the words (the label's <see cref="RiloLangLabel"/>) and shows it.</summary>
+    [ContentPrefab(CalloutPrefabName)]
+    public static SceneObject BuildCallout()
+    {
+        var root = new SceneObject(CalloutPrefabName);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = 45;
+        var card = Card(canvas, "Card", new Vector2(0.5f, 0.5f), new Vector2(360, 130), new Vector2(-120, 20), PropKit.Gold, 40);
+        card.LocalEulerAngles = new Vector3(0, 0, 6);
+        var label = Label(card, "", 72, Ink, new Vector2(0, 2), new Vector2(340, 110), name: "Word");
+        label.SceneObject.AddComponent<RiloLangLabel>();
+        card.SceneObject.AddComponent<PopIn>();
         return root;
     }
 
@@ -158,8 +172,8 @@ public static class MWStageKit
         p.ShapeRadius = 1.5f;
         p.StartSpeed = 1.5f;
         p.StartSpeedMax = 4f;
-        p.StartSize = 0.12f;
-        p.StartSizeMax = 0.2f;
+        p.StartSize = 0.05f;
+        p.StartSizeMax = 0.09f;
         p.StartLifetime = 1.6f;
         p.StartLifetimeMax = 2.4f;
         p.GravityModifier = 0.25f;

@@ -215,3 +215,32 @@ public class MWFood : Behaviour
         if (_mSteam.IsAlive()) _mSteam!.Play();
     }
 }
+
+/// <summary>Shows that a banana peel has been used: once its trigger is off (a car ran over it) the peel is flung
+/// away — it shrinks to nothing within a quarter of a second.</summary>
+public class MWSpentBanana : Behaviour
+{
+    private const float Shrink = 0.25f;
+    private Collider? _trigger;
+    private Vector3 _scale;
+    private float _t = -1;
+
+    protected override void Start()
+    {
+        _trigger = GetComponent<Collider>();
+        _scale = Transform.LocalScale;
+    }
+
+    protected override void Update()
+    {
+        if (_trigger is null) return;
+        if (_t < 0)
+        {
+            if (_trigger.Enabled) return;
+            _t = 0;
+        }
+        if (_t >= Shrink) return;
+        _t = MathF.Min(_t + Time.DeltaTime, Shrink);
+        Transform.LocalScale = _scale * (1 - _t / Shrink);
+    }
+}
