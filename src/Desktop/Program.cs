@@ -3,6 +3,7 @@ using Brel;
 using Desktop.AdOverlayTest;
 using Desktop.RopeTest;
 using Desktop.ThumbnailTest;
+using Desktop.TweenTest;
 using Desktop.VisualTest;
 using Engine;
 using Engine.Content;
@@ -69,6 +70,8 @@ public static class Program
         }));
         world.App.ProductName = GameIdentity.ProductName;
         ContentLibrary.Mount(world, ContentPaths.Root);
+        // Once the first scene has loaded, before its start steps: the stored privacy choice reaches every service.
+        Brel.Consent.BrelConsent.InstallStartupHook(world);
         links.Attach(world);
         RegisterScenes(world);
 
@@ -101,5 +104,7 @@ public static class Program
         AdOverlayTestScene.Register(world);
         RopeTestScene.Register(world);
         ThumbnailTestScene.Register(world);
+        TweenTestScene.Register(world);
+        ScreensTest.ScreensTestScene.Register(world);
     }
 }
