@@ -14,6 +14,7 @@ public sealed class BotRun : IDisposable
     public readonly HeadlessHost Host;
     public StageBot Bot = null!;
 
+    public BotRun(bool debug = false)
     {
         Directory.CreateDirectory(DataDirectory);
         Host = new HeadlessHost(GameIdentity.Apply(new WorldOptions { IsDebugBuild = debug, DataDirectory = DataDirectory }));

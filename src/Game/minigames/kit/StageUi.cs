@@ -44,7 +44,11 @@ public class StageTag : Behaviour
         var local = parentRect.InverseTransformPoint(new Vector3(screen.X, screen.Y, 0));
         var r = parentRect.Rect;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
-        rt.AnchoredPosition = new Vector2(local.X - (r.X + r.Width / 2), local.Y - (r.Y + r.Height / 2)) + PixelOffset;
+        var pos = new Vector2(local.X - (r.X + r.Width / 2), local.Y - (r.Y + r.Height / 2)) + PixelOffset;
+        // kept whole on screen, with a margin
+        var half = rt.SizeDelta / 2 + new Vector2(12);
+        float maxX = Math.Max(0, r.Width / 2 - half.X), maxY = Math.Max(0, r.Height / 2 - half.Y);
+        rt.AnchoredPosition = new Vector2(Math.Clamp(pos.X, -maxX, maxX), Math.Clamp(pos.Y, -maxY, maxY));
     }
 }
 

@@ -48,7 +48,7 @@ public static class SellStage
         introSeq.Steps.Add(Step(0.25f, Call(game, nameof(CRGame.ShowBtnCashRegister))));
         gameObj.SetActive(false);
 
-        QuestionCard(p.UiRoot, "このお客さんに売る？", "Sell to this customer?");
+        var question = QuestionCard(p.UiRoot, "このお客さんに売る？", "Sell to this customer?");
         var sell = AnswerButton(p.UiRoot, "Sell", new Vector2(-170, 330), Primary, PrimaryDark);
         var notSell = AnswerButton(p.UiRoot, "NotSell", new Vector2(170, 330), Secondary, SecondaryDark);
         sell.GetComponent<RiloAnswer>()!.Label = "sell";
@@ -74,6 +74,7 @@ public static class SellStage
             act.AddComponent<RiloSequence>();
             outcome.SetActive(false);
             button.OnClick.AddPersistentCall(Call(game, nameof(CRGame.HideBtnCashRegister)));
+            button.OnClick.AddPersistentCall(Call(question.SceneObject, "SetActive", false));
             button.OnClick.AddPersistentCall(CallObject(game, nameof(CRGame.NextStage), outcome));
         }
         Finish(p, game);

@@ -38,7 +38,8 @@ public static class StoreSet
             Box(t, "Floor Line " + i, Color.Lerp(Floor, Dark, 0.08f), new Vector3(i, -0.045f, 1), new Vector3(0.03f, 0.1f, 10));
         Box(t, "Back Wall", Wall, new Vector3(0, 2, 2.6f), new Vector3(12, 4, 0.2f));
         Box(t, "Wall Band", Color.Lerp(Wall, Counter, 0.5f), new Vector3(0, 0.35f, 2.48f), new Vector3(12, 0.7f, 0.05f));
-        Box(t, "Side Wall", Color.Lerp(Wall, Shelf, 0.15f), new Vector3(-3.6f, 2, 0), new Vector3(0.2f, 4, 6));
+        // the side wall stands on the customers' side only when the view comes from there
+        if (!mirrored) Box(t, "Side Wall", Color.Lerp(Wall, Shelf, 0.15f), new Vector3(-3.6f, 2, 0), new Vector3(0.2f, 4, 6));
         // the window on the street, behind the customer
         var window = new SceneObject("Window");
         window.Transform.SetParent(t, false);
