@@ -253,10 +253,10 @@ public class StageBot : Behaviour
         return list;
     }
 
-    // fully shown: every scale up the hierarchy has settled at 1 (pops finished)
+    // fully shown: every scale up to the canvas has settled at 1 (pops finished); the canvas scales to the screen
     private static bool IsPoppedIn(SceneObject obj)
     {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
+        for (var t = obj.Transform; t is not null && t.SceneObject.GetComponent<Canvas>() is null; t = t.Parent)
             if (MathF.Abs(t.LocalScale.X - 1) > 0.01f) return false;
         return true;
     }
