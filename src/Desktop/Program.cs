@@ -82,6 +82,7 @@ public static class Program
             return 2;
         }
         world.Scenes.LoadScene(scene);
+        StartTools(world, options);
         using var host = new DesktopHost(world, options);
         int code = host.Run();
 
@@ -93,6 +94,29 @@ public static class Program
         }
         return code;
     }
+
+    /// <summary>The player-bot (--autoplay) and the stage photographer (--stage-shots), when asked for.</summary>
+    private static void StartTools(World world, DesktopOptions options)
+    {
+        if (options.StageShots is { } dir)
+        {
+            var scenes = App.Rilo.StageScenes.All(ContentPaths.Root);
+            App.Rilo.StagePhotographer.Start(dir, scenes);
+            return;
+        }
+        if (options.Autoplay is not { } mode) return;
+        var bot = App.Rilo.StageBot.Start(mode == "random" ? App.Rilo.kBotMode.Random : App.Rilo.kBotMode.Solve,
+            options.AutoplayStages ?? 0, options.AutoplaySkipEvery, seed: Environment.TickCount);
+        bot.AttemptFinished += r => Console.WriteLine(r.ToString());
+        bot.Done += b =>
+        {
+            Console.WriteLine(b.Summary());
+            world.App.Quit();
+        };
+    }
+
+    /// <summary>The scene the game opens with: the services and the boot driver.</summary>
+    public const string FirstSceneName = "RootScene";
 
     /// <summary>The scenes this executable can open. The game's own scenes are registered here too.</summary>
     private static void RegisterScenes(World world)

@@ -28,7 +28,7 @@ public class RiloGameController : AbstractGameController
     private RiloAbstractGame? _mCurrentGame;
     protected int _mStageNo;
     protected Camera? _mCamera;
-    private Behaviour? _mCameraMultiTransform;
+    private MultipleTransformController? _mCameraMultiTransform;
     private bool _mIsTouching;
     private Vector3 _mDraggingOffset;
     // The language notice, with a text label; set in the scene.

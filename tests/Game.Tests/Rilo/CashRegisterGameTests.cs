@@ -218,10 +218,10 @@ public sealed class CashRegisterGameTests
         Assert.False(r.Active(r.Clerk, "faceAll_01"));
         fx.Host.RunSeconds(1.4);    // 7.42 s: the controller has heard, no screen yet
         Assert.Equal(1, failed);
-        Assert.Equal(Vector3.Zero, r.OverTitle.LocalScale);
+        Assert.False(r.Game.goController!.IsShown);
         fx.Host.RunSeconds(0.1);    // 7.52 s
-        Assert.Equal(Vector3.One, r.OverTitle.LocalScale);
-        Assert.Equal(Vector3.Zero, r.ClearTitle.LocalScale);
+        Assert.True(r.Game.goController.IsShown);
+        Assert.False(r.Game.gcController!.IsShown);
         Assert.True(r.Active(r.Woman, "faceAll_02"));
         Assert.False(r.Active(r.Woman, "faceC_02"));
     }
@@ -245,6 +245,6 @@ public sealed class CashRegisterGameTests
 
         Assert.True(follow.ActiveSelf);
         Assert.Equal(0, reports);
-        Assert.Equal(Vector3.Zero, r.ClearTitle.LocalScale);
+        Assert.False(r.Game.gcController!.IsShown);
     }
 }

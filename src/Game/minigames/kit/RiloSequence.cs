@@ -33,7 +33,14 @@ public class RiloSequence : Behaviour
     public float EndTime = 2f;
     // The game whose clear or failure list the ending raises; set in the scene.
     private RiloAbstractGame? _mGame;
+    // When set, the steps start with this game's play (its prepared list) instead of on show.
+    private RiloAbstractGame? _mStartWithGame;
     private bool _mPlayed;
+
+    protected override void Awake()
+    {
+        if (_mStartWithGame.IsAlive()) _mStartWithGame!.DelegateOnPrepared += Play;
+    }
 
     /// <summary>The ending this consequence reports.</summary>
     public kRiloEnding EndingKind => Ending;
@@ -42,13 +49,13 @@ public class RiloSequence : Behaviour
 
     protected override void Start()
     {
-        if (PlayOnShow) Play();
+        if (PlayOnShow && !_mStartWithGame.IsAlive()) Play();
     }
 
     /// <summary>Starts the steps; a second call does nothing.</summary>
     public void Play()
     {
-        if (_mPlayed) return;
+        if (_mPlayed || !IsAlive || !SceneObject.ActiveInHierarchy) return;
         _mPlayed = true;
         foreach (var step in Steps ?? [])
         {

@@ -48,6 +48,13 @@ public class StageWalker : Behaviour
         CharaMotion.SetBool(SceneObject, "isWalk", false);
     }
 
+    /// <summary>Walks to where <paramref name="target"/> stands (bound by stage content).</summary>
+    public void WalkTo(SceneObject target)
+    {
+        var local = Transform.Parent is { } parent ? parent.InverseTransformPoint(target.Transform.Position) : target.Transform.Position;
+        MoveTo(local);
+    }
+
     /// <summary>Turns to face the local yaw <paramref name="degrees"/> at once.</summary>
     public void Face(float degrees) => Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 }
