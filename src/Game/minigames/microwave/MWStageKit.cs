@@ -44,7 +44,7 @@ public static class MWStageKit
 
         var hint = BuildHint(canvas);
 
-        var langButton = PillButton(canvas, "Lang Button", new Vector2(1, 1), new Vector2(170, 64), new Vector2(-110, -158),
+        var langButton = PillButton(canvas, "Lang Button", new Vector2(0, 1), new Vector2(170, 64), new Vector2(120, -150),
             new Color(1, 1, 1, 0.85f), new Color(0.6f, 0.6f, 0.68f, 0.6f), "あ / A", 30, controller, nameof(RiloGameController.changeLang));
         ((Text?)langButton.SceneObject.GetComponentInChildren<Text>())!.Color = Ink;
 
@@ -52,7 +52,7 @@ public static class MWStageKit
         Label(notice, RiloGameController.JapaneseModeText, 44, Ink, Vector2.Zero, new Vector2(420, 80), name: "Lang Info Text");
         notice.SceneObject.SetActive(false);
 
-        var debug = PillButton(canvas, "Debug Action", new Vector2(0, 1), new Vector2(150, 64), new Vector2(95, -158),
+        var debug = PillButton(canvas, "Debug Action", new Vector2(0, 1), new Vector2(150, 64), new Vector2(110, -228),
             new Color(0.1f, 0.1f, 0.16f, 0.55f), new Color(0.05f, 0.05f, 0.1f, 0.4f), "DEBUG", 28, controller,
             nameof(RiloGameController.OnClickAnythingAction_Debug));
         debug.SceneObject.AddComponent<DebugBuildOnly>();
@@ -76,7 +76,7 @@ public static class MWStageKit
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 40;
 
-        var bubble = Card(canvas, "Bubble", new Vector2(0.5f, 1), new Vector2(440, 132), new Vector2(-20, -236), Panel, 44);
+        var bubble = Card(canvas, "Bubble", new Vector2(0.5f, 1), new Vector2(440, 132), new Vector2(0, -252), Panel, 44);
         var tail = Rect(bubble, "Tail", new Vector2(0.2f, 0), new Vector2(40, 40), new Vector2(0, 4));
         tail.LocalEulerAngles = new Vector3(0, 0, 45);
         Box(tail, Panel, 4);
@@ -92,8 +92,8 @@ public static class MWStageKit
         lang.SizeEN = 56;
         bubble.SceneObject.AddComponent<PopIn>();
 
-        AnswerButton(canvas, "Warm", new Vector2(-165, 290), Primary, PrimaryDark, "warm");
-        AnswerButton(canvas, "NotWarm", new Vector2(165, 290), Secondary, SecondaryDark, "not warm");
+        AnswerButton(canvas, "Warm", new Vector2(-165, 302), Primary, PrimaryDark, "warm");
+        AnswerButton(canvas, "NotWarm", new Vector2(165, 302), Secondary, SecondaryDark, "not warm");
         return root;
     }
 
