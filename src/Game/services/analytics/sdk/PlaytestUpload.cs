@@ -257,7 +257,7 @@ public sealed class PlaytestUploader : IWorldSystem
                 {
                     // The server will never take these: drop them rather than block every later event behind them.
                     Outbox.Remove(batch.Select(b => b.File));
-                    MainThreadQueue.For(_world).Post(() => _world.Log.Diagnostic($"Playtest server refused {batch.Count} events (HTTP {status}); they are dropped"));
+                    _world.Post(() => _world.Log.Diagnostic($"Playtest server refused {batch.Count} events (HTTP {status}); they are dropped"));
                     continue;
                 }
                 return new SendResult(delivered, true);
