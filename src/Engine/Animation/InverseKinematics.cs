@@ -156,12 +156,14 @@ public static class IKSolvers
         float clamp = MathEx.Clamp01(w.Clamp);
         float maxAngle = (1f - clamp) * MathF.PI;
 
-        Vector3 Desired(Vector3 from, Vector3 forward)
+        // The clamp is measured from where the head looked before this solve, so the bones of the chain share one goal.
+        var baseForward = Vector3.Normalize(Vector3.Transform(headForward, head.Rotation));
+        Vector3 Desired(Vector3 from)
         {
             var dir = MathEx.SafeNormalize(target - from);
-            if (dir == Vector3.Zero) return forward;
-            float angle = Angle(forward, dir);
-            if (angle > maxAngle && angle > 1e-6f) dir = Vector3.Transform(forward, Quaternion.Slerp(Quaternion.Identity, FromTo(forward, dir), maxAngle / angle));
+            if (dir == Vector3.Zero) return baseForward;
+            float angle = Angle(baseForward, dir);
+            if (angle > maxAngle && angle > 1e-6f) dir = Vector3.Transform(baseForward, Quaternion.Slerp(Quaternion.Identity, FromTo(baseForward, dir), maxAngle / angle));
             return dir;
         }
 
@@ -174,7 +176,7 @@ public static class IKSolvers
             foreach (var bone in chain)
             {
                 var forward = Vector3.Normalize(Vector3.Transform(aimAxis, aim.Rotation));
-                var desired = Desired(aim.Position, forward);
+                var desired = Desired(aim.Position);
                 var turn = Quaternion.Slerp(Quaternion.Identity, FromTo(forward, desired), each);
                 undo?.Touch(bone);
                 bone.Rotation = QuaternionUtil.Normalize(turn * bone.Rotation);
@@ -200,7 +202,9 @@ public static class IKSolvers
         if (dot > 0.999999f) return Quaternion.Identity;
         if (dot < -0.999999f)
         {
-            var ortho = Vector3.Cross(f, MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
+            // Half a turn: about the up axis where it can be (a look behind turns round, not over).
+            var ortho = Vector3.UnitY - f * f.Y;
+            if (ortho.LengthSquared() < 1e-6f) ortho = Vector3.Cross(f, Vector3.UnitX);
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(ortho), MathF.PI);
         }
         var axis = Vector3.Cross(f, t);
