@@ -54,7 +54,7 @@ public class AnimationPlayer : Behaviour
         if (found is null && Clip?.Name == clipName) found = Clip;
         if (found is null)
         {
-            World.Log.Warning($"AnimationPlayer on '{Name}' has no clip named '{clipName}'");
+            World.Log.Diagnostic($"AnimationPlayer on '{Name}' has no clip named '{clipName}'");
             return false;
         }
         Start(found);

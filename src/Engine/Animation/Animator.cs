@@ -159,7 +159,7 @@ public class Animator : Behaviour
     private void Warn(string key, string message)
     {
         _warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (_warned.Add(key)) World.Log.Warning(message);
+        if (_warned.Add(key)) World.Log.Diagnostic(message);
     }
 
     // ---- states ----------------------------------------------------------------------------------------------

@@ -110,7 +110,7 @@ public class TimelinePlayer : Behaviour, IWaitable
         if (State == TimelineState.Paused) { Resume(); return; }
         if (Timeline is null)
         {
-            World.Log.Warning($"TimelinePlayer on '{Name}' has no timeline to play");
+            World.Log.Diagnostic($"TimelinePlayer on '{Name}' has no timeline to play");
             return;
         }
         _graph = new TimelineGraph(this, Timeline);
@@ -285,7 +285,7 @@ public class TimelinePlayer : Behaviour, IWaitable
     {
         _warned ??= new HashSet<string>(StringComparer.Ordinal);
         if (_warned.Add(track.Name))
-            World.Log.Warning($"TimelinePlayer on '{Name}': the track '{track.Name}' ({track.GetType().Name}) is bound to no object; it does nothing");
+            World.Log.Diagnostic($"TimelinePlayer on '{Name}': the track '{track.Name}' ({track.GetType().Name}) is bound to no object; it does nothing");
     }
 
     private sealed class TimeWait(TimelinePlayer player, double time) : IWaitable
