@@ -13,6 +13,8 @@ public class StepCounter : Behaviour
     public void OnStepOf(int foot) => Calls.Add($"foot {foot}");
 
     public void Leave(string where) => Calls.Add("leave " + where);
+
+    public void OnWave() => Calls.Add($"wave@{Time.Elapsed:0.00}");
 }
 
 public class AnimatorTests
