@@ -1,6 +1,7 @@
 using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
+using Desktop.AnimationTest;
 using Desktop.VisualTest;
 using Engine;
 using Engine.Content;
@@ -93,5 +94,6 @@ public static class Program
     {
         VisualTestScene.Register(world);
         AdOverlayTestScene.Register(world);
+        AnimationTestScene.Register(world);
     }
 }

@@ -9,7 +9,7 @@ public sealed record HumanoidProportions
     public float HipsHeight { get; init; } = 0.36f;
     public float SpineLength { get; init; } = 0.1f;
     public float ChestLength { get; init; } = 0.12f;
-    public float NeckLength { get; init; } = 0.05f;
+    public float NeckLength { get; init; } = 0.01f;
     /// <summary>Radius of the head; its centre sits this far above the head bone.</summary>
     public float HeadRadius { get; init; } = 0.2f;
     public float ShoulderWidth { get; init; } = 0.13f;

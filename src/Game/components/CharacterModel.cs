@@ -46,7 +46,7 @@ public static class CharacterModel
         float r = p.HeadRadius;
         var head = B(HumanBodyBones.Head);
         Shape(head, "HeadMesh", PrimitiveType.Sphere, skin, new Vector3(0, r, 0), new Vector3(2 * r, 2 * r * 0.94f, 2 * r * 0.92f));
-        Shape(head, "HairMesh", PrimitiveType.Sphere, hair, new Vector3(0, r * 1.28f, -r * 0.12f), new Vector3(2 * r * 1.04f, 2 * r * 0.62f, 2 * r * 0.98f));
+        Shape(head, "HairMesh", PrimitiveType.Sphere, hair, new Vector3(0, r * 1.34f, -r * 0.12f), new Vector3(2 * r * 1.05f, 2 * r * 0.74f, 2 * r * 0.99f));
         Shape(head, "FringeMesh", PrimitiveType.Sphere, hair, new Vector3(0, r * 1.55f, r * 0.5f), new Vector3(r * 1.5f, r * 0.38f, r * 0.7f), new Vector3(-18, 0, 0));
         foreach (var (eyeBone, sign) in new[] { (HumanBodyBones.LeftEye, -1f), (HumanBodyBones.RightEye, 1f) })
         {
