@@ -9,8 +9,16 @@ public sealed class AnimationSystem : IWorldSystem
     private readonly World _world;
     private Animator[] _animators = Array.Empty<Animator>();
     private AnimationPlayer[] _players = Array.Empty<AnimationPlayer>();
+    private readonly ComponentSet<Animator> _animatorSet;
+    private readonly ComponentSet<AnimationPlayer> _playerSet;
 
-    public AnimationSystem(World world) => _world = world;
+    public AnimationSystem(World world)
+    {
+        _world = world;
+        // Kept: looking a set up allocates a little each time.
+        _animatorSet = world.Components.Of<Animator>();
+        _playerSet = world.Components.Of<AnimationPlayer>();
+    }
 
     public int Order => SystemOrder.Animation;
 
@@ -18,7 +26,7 @@ public sealed class AnimationSystem : IWorldSystem
     {
         var time = _world.Time;
         float dt = time.FrameDeltaTime, unscaled = time.UnscaledDeltaTime;
-        int n = Snapshot(_world.Components.Of<Animator>(), ref _animators);
+        int n = Snapshot(_animatorSet, ref _animators);
         for (int i = 0; i < n; i++)
         {
             var a = _animators[i];
@@ -27,7 +35,7 @@ public sealed class AnimationSystem : IWorldSystem
             try { a.Evaluate(dt, unscaled); }
             catch (Exception ex) { _world.Log.Exception(ex, a); }
         }
-        n = Snapshot(_world.Components.Of<AnimationPlayer>(), ref _players);
+        n = Snapshot(_playerSet, ref _players);
         for (int i = 0; i < n; i++)
         {
             var p = _players[i];
@@ -60,8 +68,15 @@ public sealed class InverseKinematicsSystem : IWorldSystem
     private IAnimatorIK[] _listeners = Array.Empty<IAnimatorIK>();
     private LookAtIK[] _lookers = Array.Empty<LookAtIK>();
     private readonly Transform[] _spine = new Transform[2], _neckHead = new Transform[2], _eyes = new Transform[2];
+    private readonly ComponentSet<IAnimatorIK> _listenerSet;
+    private readonly ComponentSet<LookAtIK> _lookerSet;
 
-    public InverseKinematicsSystem(World world) => _world = world;
+    public InverseKinematicsSystem(World world)
+    {
+        _world = world;
+        _listenerSet = world.Components.Of<IAnimatorIK>();
+        _lookerSet = world.Components.Of<LookAtIK>();
+    }
 
     public int Order => SystemOrder.InverseKinematics;
 
@@ -69,7 +84,7 @@ public sealed class InverseKinematicsSystem : IWorldSystem
     {
         int frame = _world.Time.FrameCount;
         _solve.Clear();
-        int n = AnimationSystem.Snapshot(_world.Components.Of<IAnimatorIK>(), ref _listeners);
+        int n = AnimationSystem.Snapshot(_listenerSet, ref _listeners);
         for (int i = 0; i < n; i++)
         {
             var listener = _listeners[i];
@@ -95,7 +110,7 @@ public sealed class InverseKinematicsSystem : IWorldSystem
         }
         _solve.Clear();
 
-        n = AnimationSystem.Snapshot(_world.Components.Of<LookAtIK>(), ref _lookers);
+        n = AnimationSystem.Snapshot(_lookerSet, ref _lookers);
         for (int i = 0; i < n; i++)
         {
             var look = _lookers[i];

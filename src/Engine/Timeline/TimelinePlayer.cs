@@ -299,15 +299,20 @@ public sealed class TimelineSystem : IWorldSystem
 {
     private readonly World _world;
     private TimelinePlayer[] _players = Array.Empty<TimelinePlayer>();
+    private readonly ComponentSet<TimelinePlayer> _set;
 
-    public TimelineSystem(World world) => _world = world;
+    public TimelineSystem(World world)
+    {
+        _world = world;
+        _set = world.Components.Of<TimelinePlayer>();
+    }
 
     public int Order => SystemOrder.Timeline;
 
     public void AfterUpdate()
     {
         var time = _world.Time;
-        int n = AnimationSystem.Snapshot(_world.Components.Of<TimelinePlayer>(), ref _players);
+        int n = AnimationSystem.Snapshot(_set, ref _players);
         for (int i = 0; i < n; i++)
         {
             var p = _players[i];
