@@ -2,6 +2,9 @@ using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
 using Desktop.AnimationTest;
+using Desktop.RopeTest;
+using Desktop.ThumbnailTest;
+using Desktop.TweenTest;
 using Desktop.VisualTest;
 using Engine;
 using Engine.Content;
@@ -13,6 +16,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTiming.MainEntered();
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -67,10 +71,12 @@ public static class Program
         }));
         world.App.ProductName = GameIdentity.ProductName;
         ContentLibrary.Mount(world, ContentPaths.Root);
+        // Once the first scene has loaded, before its start steps: the stored privacy choice reaches every service.
+        Brel.Consent.BrelConsent.InstallStartupHook(world);
         links.Attach(world);
         RegisterScenes(world);
 
-        string scene = options.Scene ?? VisualTestScene.Name;
+        string scene = options.Scene ?? RootSceneManager.FirstSceneName;
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"rilo: there is no scene named '{scene}'");
@@ -95,5 +101,9 @@ public static class Program
         VisualTestScene.Register(world);
         AdOverlayTestScene.Register(world);
         AnimationTestScene.Register(world);
+        RopeTestScene.Register(world);
+        ThumbnailTestScene.Register(world);
+        TweenTestScene.Register(world);
+        ScreensTest.ScreensTestScene.Register(world);
     }
 }

@@ -14,8 +14,11 @@ public static class GameClient
         var dir = Path.Combine(Path.GetTempPath(), "liveops-game-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = new HeadlessHost(new WorldOptions { IsDebugBuild = false, DataDirectory = dir });
+            using var host = new HeadlessHost(GameIdentity.Apply(new WorldOptions { IsDebugBuild = false, DataDirectory = dir }));
             ServiceEndpoints.StageDataBaseUrl = stageBaseUrl;
+            // the game takes only lineups naming scenes it has: this one has every scene the console calls shipped
+            foreach (var name in LiveOps.Data.KnownScenes.FromGameContent(ContentPaths.Root).Names)
+                host.World.Scenes.Register(name, _ => { });
             var mgr = new SceneObject("Services").AddComponent<RequestDataManager>();
             string? outcome = null;
             mgr.Request(_ => outcome = "success", () => outcome = "failed");
@@ -32,7 +35,7 @@ public static class GameClient
     /// <summary>The remote settings as the game's manager reads them after fetching from <paramref name="baseUrl"/>.</summary>
     public static (string TestName, int Start, int Interval, string Sheet) ReadSettings(string baseUrl)
     {
-        using var host = new HeadlessHost(new WorldOptions { IsDebugBuild = false });
+        using var host = new HeadlessHost(GameIdentity.Apply(new WorldOptions { IsDebugBuild = false }));
         ServiceEndpoints.BaseUrl = baseUrl;
         ServiceSdks.RemoteSettings = new DesktopRemoteSettingsService(host.World);
         var mgr = new SceneObject("Services").AddComponent<RemoteSettingsManager>();

@@ -92,7 +92,7 @@ public sealed class IngestionTests : IAsyncLifetime
     public void The_games_events_reach_the_server_once_and_an_opted_out_player_sends_nothing()
     {
         var dir = Path.Combine(_data.Root, "player");
-        using (var host = new HeadlessHost(new WorldOptions { DataDirectory = dir }))
+        using (var host = new HeadlessHost(App.Core.GameIdentity.Apply(new WorldOptions { DataDirectory = dir })))
         {
             ServiceEndpoints.BaseUrl = _server.BaseUrl;
             var sdk = new DesktopEngineAnalytics(host.World);

@@ -19,7 +19,7 @@ public static class Program
             System.Console.Error.WriteLine("usage: LiveOps.Tests --analytics-probe DATA_DIR BASE_URL COUNT");
             return 2;
         }
-        using var host = new HeadlessHost(new WorldOptions { DataDirectory = args[1] });
+        using var host = new HeadlessHost(App.Core.GameIdentity.Apply(new WorldOptions { DataDirectory = args[1] }));
         ServiceEndpoints.BaseUrl = args[2];
         var sdk = new DesktopEngineAnalytics(host.World);
         ServiceSdks.EngineAnalytics = sdk;
