@@ -153,6 +153,24 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_later_layer_overrides_what_it_animates_by_its_weight()
+    {
+        using var host = new HeadlessHost();
+        var controller = new AnimatorControllerAsset();
+        controller.Layers.Add(new AnimatorLayer());
+        controller.Layers[0].AddState("Idle", Hold("Idle", Vector3.Zero, loop: true));
+        var wave = new AnimatorLayer { Name = "Arms", Weight = 0.5f };
+        wave.AddState("Up", Hold("Up", new Vector3(0, 2, 0), loop: true));
+        controller.Layers.Add(wave);
+        var (animator, arm) = Character(controller);
+        host.Step();
+        Assert.Equal(1f, arm.LocalPosition.Y, 1e-5f);
+        animator.SetLayerWeight(1, 1f);
+        host.Step();
+        Assert.Equal(2f, arm.LocalPosition.Y, 1e-5f);
+    }
+
+    [Fact]
     public void An_event_naming_no_operation_is_reported_once()
     {
         using var host = new HeadlessHost();
@@ -186,11 +204,17 @@ public class AnimatorTests
         var clip = new AnimationClipAsset { Name = "Spin", Length = 1f };
         clip.Curve("Lamp").Rotation = new() { [0f] = Vector3.Zero, [1f] = new Vector3(0, 360, 0) };
         clip.Curve("Lamp").Active = new() { [0f] = true, [0.5f] = false };
+        clip.Curve("Lamp").Color = new() { [0f] = Color.Black, [1f] = Color.White };
+        var renderer = lamp.AddComponent<MeshRenderer>();
+        var shared = new Material { Color = Color.Red };
+        renderer.SharedMaterial = shared;
         var player = root.AddComponent<AnimationPlayer>();
         player.Play(clip);
         host.RunSeconds(0.25);
         Assert.Equal(90f, lamp.Transform.LocalEulerAngles.Y, 0.5f);
         Assert.True(lamp.ActiveSelf);
+        Assert.Equal(0.25f, renderer.Material!.Color.r, 0.01f);
+        Assert.Equal(Color.Red, shared.Color);   // the renderer's own copy changes, not the shared material
         host.RunSeconds(0.3);
         Assert.False(lamp.ActiveSelf);
     }

@@ -96,6 +96,28 @@ public class TimelinePlayerTests
     }
 
     [Fact]
+    public void An_animation_track_plays_its_clip_on_the_bound_object_from_its_clip_in()
+    {
+        using var host = new HeadlessHost();
+        var clip = new AnimationClipAsset { Name = "Slide", Length = 2f };
+        clip.Curve("").Position = new() { [0f] = System.Numerics.Vector3.Zero, [2f] = new System.Numerics.Vector3(4, 0, 0) };
+        var door = new SceneObject("Door");
+        var player = new SceneObject("Director").AddComponent<TimelinePlayer>();
+        player.SetBinding("Door", door);
+        player.Play(new TimelineAsset
+        {
+            Duration = 3,
+            Tracks = { new AnimationTrack { Name = "Door", Clips = { new AnimationTrackClip { Start = 1, Duration = 1, Clip = clip, ClipIn = 0.5f } } } },
+        });
+        host.RunSeconds(0.5);
+        Assert.Equal(0f, door.Transform.Position.X);
+        host.RunSeconds(1.0);   // 1.5 s: half a second into the clip, which starts 0.5 s in
+        Assert.Equal(2f, door.Transform.Position.X, 0.05f);
+        host.RunSeconds(1.0);   // after the clip the pose stays
+        Assert.Equal(3f, door.Transform.Position.X, 0.05f);
+    }
+
+    [Fact]
     public void A_track_without_a_binding_is_reported_and_does_nothing()
     {
         using var host = new HeadlessHost();
