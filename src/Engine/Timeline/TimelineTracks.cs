@@ -69,8 +69,8 @@ public sealed class AnimationTrackClip : TimelineClip
     public float Speed { get; set; } = 1f;
 }
 
-/// <summary>Plays animation clips on its bound object (paths of the clips' curves start there). Outside its clips the
-/// object keeps the last pose written.</summary>
+/// <summary>Plays animation clips on its bound object (paths of the clips' curves start there), calling the clips' events
+/// on its components as the playhead passes them. Outside its clips the object keeps the last pose written.</summary>
 public sealed class AnimationTrack : TimelineTrack
 {
     public List<AnimationTrackClip> Clips { get; set; } = new();
@@ -82,13 +82,15 @@ public sealed class AnimationTrack : TimelineTrack
     private sealed class Playback(AnimationTrack track, TimelineGraph graph) : TrackPlayback
     {
         private PoseBinding? _binding;
+        private SceneObject? _target;
         private readonly Pose _pose = new();
+        private readonly List<AnimationEvent> _events = new();
 
         public override void Start()
         {
-            var target = graph.Binding(track);
-            if (target is null) graph.Player.WarnUnbound(track);
-            else _binding = new PoseBinding(target.Transform);
+            _target = graph.Binding(track);
+            if (_target is null) graph.Player.WarnUnbound(track);
+            else _binding = new PoseBinding(_target.Transform);
         }
 
         public override void Evaluate(double time)
@@ -104,6 +106,25 @@ public sealed class AnimationTrack : TimelineTrack
             _pose.Clear();
             _binding.Sample(clip, clip.LocalTime((time - playing.Start) * playing.Speed + playing.ClipIn), _pose);
             _binding.Apply(_pose, restUnwritten: false);
+        }
+
+        public override void Emit(double from, double to, bool inclusiveFrom)
+        {
+            if (_target is null) return;
+            foreach (var c in track.Clips)
+            {
+                if (c?.Clip is null || to < c.Start || from > c.End) continue;
+                var clip = c.Clip.GetCompiled();
+                if (clip.Events.Length == 0) continue;
+                double a = Math.Max(from, c.Start), b = Math.Min(to, c.End);
+                _events.Clear();
+                clip.EventsBetween((a - c.Start) * c.Speed + c.ClipIn, (b - c.Start) * c.Speed + c.ClipIn, inclusiveFrom || from < c.Start, _events);
+                foreach (var e in _events)
+                {
+                    if (!_target.IsAlive() || !graph.Player.IsAlive) return;
+                    e.Send(_target, graph.Log);
+                }
+            }
         }
     }
 }

@@ -101,7 +101,10 @@ public class TimelinePlayerTests
         using var host = new HeadlessHost();
         var clip = new AnimationClipAsset { Name = "Slide", Length = 2f };
         clip.Curve("").Position = new() { [0f] = System.Numerics.Vector3.Zero, [2f] = new System.Numerics.Vector3(4, 0, 0) };
+        clip.Events.Add(new AnimationEvent { Time = 0.25f, Method = "OnStep" });   // before the clip-in: never reached
+        clip.Events.Add(new AnimationEvent { Time = 1f, Method = "Leave", String = "open" });
         var door = new SceneObject("Door");
+        var calls = door.AddComponent<StepCounter>();
         var player = new SceneObject("Director").AddComponent<TimelinePlayer>();
         player.SetBinding("Door", door);
         player.Play(new TimelineAsset
@@ -115,6 +118,7 @@ public class TimelinePlayerTests
         Assert.Equal(2f, door.Transform.Position.X, 0.05f);
         host.RunSeconds(1.0);   // after the clip the pose stays
         Assert.Equal(3f, door.Transform.Position.X, 0.05f);
+        Assert.Equal(new[] { "leave open" }, calls.Calls);
     }
 
     [Fact]
