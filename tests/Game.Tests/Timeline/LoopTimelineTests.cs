@@ -90,7 +90,6 @@ public class LoopTimelineTests
         var (player, _) = Director(Held(2, 1));
         var other = new SceneObject("Other").AddComponent<TimelinePlayer>();
         other.Play(Held(2, 1));
-        player.SceneObject.GetComponent<EventManager>()!.director = player;
         other.Stop();
         player.Stop();
         Assert.Single(host.LogMessages, m => m.Contains("stopped"));
