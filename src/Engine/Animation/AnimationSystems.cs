@@ -65,6 +65,7 @@ public sealed class InverseKinematicsSystem : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Animator> _solve = new();
+    private readonly List<Animator> _solvedLastFrame = new();
     private IAnimatorIK[] _listeners = Array.Empty<IAnimatorIK>();
     private LookAtIK[] _lookers = Array.Empty<LookAtIK>();
     private readonly Transform[] _spine = new Transform[2], _neckHead = new Transform[2], _eyes = new Transform[2];
@@ -108,6 +109,11 @@ public sealed class InverseKinematicsSystem : IWorldSystem
             try { Solve(animator); }
             catch (Exception ex) { _world.Log.Exception(ex, animator); }
         }
+        // An animator solved last frame but not in this one (its listener was switched off) gets its pose back.
+        foreach (var animator in _solvedLastFrame)
+            if (animator.Goals.Frame != frame && animator.IsAlive) animator.Goals.Undo.Restore();
+        _solvedLastFrame.Clear();
+        _solvedLastFrame.AddRange(_solve);
         _solve.Clear();
 
         n = AnimationSystem.Snapshot(_lookerSet, ref _lookers);

@@ -55,6 +55,9 @@ public class LookAtIK : Behaviour
 
     public IKSolverLookAt Solver { get; set; } = new();
 
+    /// <summary>Switched off, it gives back what it turned (where nothing else wrote the bones since).</summary>
+    protected override void OnDisable() => _undo.Restore();
+
     /// <summary>Takes the bones from the solver and the rig again (after they changed).</summary>
     public void Rebind() => _bound = false;
 

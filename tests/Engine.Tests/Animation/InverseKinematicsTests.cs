@@ -115,5 +115,10 @@ public class InverseKinematicsTests
         look.Solver.IKPositionWeight = -0.2f;   // below 0 counts as 0: the pose is left as it is
         host.Step();
         Assert.True(QuaternionUtil.Angle(Quaternion.Identity, head.Rotation) < 0.01f);
+
+        look.Solver.IKPositionWeight = 1f;
+        host.Step();
+        look.Enabled = false;   // switched off, the solver gives its turn back
+        Assert.True(QuaternionUtil.Angle(Quaternion.Identity, head.Rotation) < 0.01f);
     }
 }

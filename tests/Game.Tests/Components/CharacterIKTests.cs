@@ -78,6 +78,10 @@ public class CharacterIKTests
         var head = rig.GetBone(HumanBodyBones.Head)!;
         var toBall = Vector3.Normalize(ball.Position - head.Position);
         Assert.True(Vector3.Dot(head.Forward, toBall) > 0.99f, $"head looks along {head.Forward}");
+
+        ik.Enabled = false;   // no pass any more: the head no clip animates goes back to its pose
+        host.Step();
+        Assert.True(QuaternionUtil.Angle(character.Transform.Rotation, head.Rotation) < 0.01f);
     }
 
     private sealed class Near : IEqualityComparer<float>
