@@ -7,7 +7,8 @@ namespace Engine;
 /// <summary>
 /// A call made at a time of a clip or a timeline: the name of a public operation and at most one argument. It goes
 /// to every component of the target object that has a public operation of that name taking that argument (or none),
-/// so scene content reaches the game's operations by name, as bound calls do.
+/// or, when none has, to the object itself (<c>SetActive</c>), so scene content reaches the game's operations by name,
+/// as bound calls do.
 /// </summary>
 public abstract class TimedCall : IContentRecord
 {
@@ -64,6 +65,14 @@ public abstract class TimedCall : IContentRecord
             called++;
             try { m.Invoke(c, args); }
             catch (TargetInvocationException ex) { log.Exception(ex.InnerException ?? ex, c); }
+        }
+        if (called == 0 && target.IsAlive()
+            && Methods.GetOrAdd((typeof(SceneObject), Method, kind), static key => Find(key.Item1, key.Item2, key.Item3)) is { } own)
+        {
+            // As for bound calls, the object itself answers when no component does (SetActive).
+            called++;
+            try { own.Invoke(target, args ?? (kind == PersistentArgumentKind.None ? Array.Empty<object?>() : new[] { value })); }
+            catch (TargetInvocationException ex) { log.Exception(ex.InnerException ?? ex, target); }
         }
         if (called == 0 && Reported.GetOrCreateValue(this).Add(target.InstanceId))
         {

@@ -17,6 +17,11 @@ public class TimelinePlayerTests
                 Name = "Controller",
                 Signals = { new TimelineSignal { Time = 0f, Method = "OnStep" }, new TimelineSignal { Time = 1f, Method = "Leave", String = "door" } },
             },
+            new SignalTrack
+            {
+                Name = "Lamp",
+                Signals = { new TimelineSignal { Time = 1.8f, Method = "SetActive", Bool = true } },   // the object itself answers
+            },
         },
     };
 
@@ -29,6 +34,9 @@ public class TimelinePlayerTests
         player.WrapMode = wrap;
         player.SetBinding("Banner", banner);
         player.SetBinding("Controller", controller.SceneObject);
+        var lamp = new SceneObject("Lamp");
+        lamp.SetActive(false);
+        player.SetBinding("Lamp", lamp);
         player.Play(Intro());
         return (player, banner, controller);
     }
@@ -44,8 +52,12 @@ public class TimelinePlayerTests
         Assert.True(banner.ActiveSelf);
         host.RunSeconds(0.5);
         Assert.Equal(new[] { "step@0.00", "leave door" }, controller.Calls);
-        host.RunSeconds(2);
-        Assert.False(banner.ActiveSelf);
+        var lamp = player.GetBinding("Lamp")!;
+        host.RunSeconds(0.5);
+        Assert.False(banner.ActiveSelf);   // 1.75 s: after the activation clip
+        Assert.False(lamp.ActiveSelf);
+        host.RunSeconds(1.5);
+        Assert.True(lamp.ActiveSelf);      // switched on by the signal at 1.8 s
         Assert.Equal((TimelineState.Playing, 2.0), (player.State, player.Time));   // held at the end
         Assert.Equal(2, controller.Calls.Count);
     }
