@@ -20,7 +20,8 @@ public class MWChara : RiloAbstractChara
     private const float PoolHeight = -0.74f;
 
 #pragma warning disable CS0649 // set in the scene
-    private ICharaMotion? _mAnimator;
+    // The engine's animator, or the shared character's poser (any ICharaMotion).
+    private Behaviour? _mAnimator;
     private Transform? _mBodyTransform;
     private MoveAlongPositionsController? _mMoveController;
     private Transform? _ReachPositionTransform;
@@ -31,7 +32,7 @@ public class MWChara : RiloAbstractChara
     private Transform? _mHipTransform;
 #pragma warning restore CS0649
 
-    internal void Wire(ICharaMotion? animator, Transform body, MoveAlongPositionsController mover, RagdollToggle? ragdoll,
+    internal void Wire(Behaviour? animator, Transform body, MoveAlongPositionsController mover, RagdollToggle? ragdoll,
         ParticleSystem hitBlood, ParticleSystem poolBlood, ParticleSystem hit, Transform hips)
     {
         _mAnimator = animator;
@@ -53,7 +54,7 @@ public class MWChara : RiloAbstractChara
     public void StartWalk()
     {
         if (_mBodyTransform.IsAlive()) _mBodyTransform!.Rotation = Quaternion.Identity;   // facing the world's +z
-        _mAnimator?.SetBool(IsWalk, true);
+        SetBool(IsWalk, true);
         if (!_mMoveController.IsAlive()) return;
         _mMoveController!.DelegateOnReached += OnReach;
         var goal = _ReachPositionTransform.IsAlive() ? _ReachPositionTransform!.Position : Transform.Position;
@@ -63,9 +64,16 @@ public class MWChara : RiloAbstractChara
 
     private void OnReach()
     {
-        _mAnimator?.SetBool(IsSuccess, true);
+        SetBool(IsSuccess, true);
         FaceSuccess();
         DelegateOnGoal?.Invoke();
+    }
+
+    private void SetBool(string name, bool value)
+    {
+        if (!_mAnimator.IsAlive()) return;
+        if (_mAnimator is Animator animator) animator.SetBool(name, value);
+        else if (_mAnimator is ICharaMotion motion) motion.SetBool(name, value);
     }
 
     protected override void OnTriggerEnter(Collider other)

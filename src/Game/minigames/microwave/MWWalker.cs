@@ -43,7 +43,7 @@ public static class MWWalker
 
         var ragdoll = root.GetComponent<RagdollToggle>() ?? AddRagdoll(root);
         var chara = root.AddComponent<MWChara>();
-        chara.Wire(root.GetComponent<ICharaMotion>(), rig, mover, ragdoll, hitBlood, pool, flash, hips);
+        chara.Wire(root.GetComponent<ICharaMotion>() as Behaviour, rig, mover, ragdoll, hitBlood, pool, flash, hips);
         chara.WireFaces(RiloCharacter.FindDeep(root, RiloCharacter.FaceDefault), RiloCharacter.FindDeep(root, RiloCharacter.FaceSuccess),
             RiloCharacter.FindDeep(root, RiloCharacter.FaceFailed));
         root.AddComponent<MWCharaEvents>();
