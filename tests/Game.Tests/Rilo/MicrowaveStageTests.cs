@@ -18,18 +18,21 @@ public class MicrowaveStageTests
         throw new DirectoryNotFoundException("The repository root (with Rilo.slnx) is not above the test folder");
     }
 
-    public static TheoryData<int, int> Plays()
+    /// <summary>Every stage and answer, at 30, 60 and 120 frames a second: the walkers and cars move by frame time,
+    /// the contacts come in fixed physics steps, and the outcome must not depend on the frame rate.</summary>
+    public static TheoryData<int, int, int> Plays()
     {
-        var data = new TheoryData<int, int>();
+        var data = new TheoryData<int, int, int>();
         for (int stage = 1; stage <= 5; stage++)
             for (int answer = 0; answer < 2; answer++)
-                data.Add(stage, answer);
+                foreach (int fps in new[] { 30, 60, 120 })
+                    data.Add(stage, answer, fps);
         return data;
     }
 
     /// <summary>Opens the stage scene alone (it prepares and starts itself), presses answer <paramref name="answer"/>
     /// once the buttons are up, and runs until the stage has ended.</summary>
-    internal static StagePlay Play(ServiceFixture fx, string scene, int answer)
+    internal static StagePlay Play(ServiceFixture fx, string scene, int answer, int fps = 60)
     {
         ContentLibrary.Mount(fx.World, ContentRoot());
         SceneManager.LoadScene(scene);
@@ -37,12 +40,12 @@ public class MicrowaveStageTests
         var controller = SceneManager.FindObjectOfType<RiloGameController>()!;
         Assert.NotNull(controller);
         Assert.Equal(kInGameStatus.Playing, controller.ObservableStatus.CurrentValue);
-        Assert.True(fx.Host.RunUntil(() => SceneManager.FindObjectsOfType<RiloAnswer>().Length == 2, maxSeconds: 3), "the answer buttons never came up");
+        Assert.True(fx.Host.RunUntil(() => SceneManager.FindObjectsOfType<RiloAnswer>().Length == 2, maxSeconds: 3, fps: fps), "the answer buttons never came up");
         var answers = SceneManager.FindObjectsOfType<RiloAnswer>();
         var chosen = answers[answer];
         chosen.GetComponent<Button>()!.OnClick.Invoke();
         double pressedAt = fx.World.Time.ElapsedDouble;
-        bool ended = fx.Host.RunUntil(() => controller.ObservableStatus.CurrentValue is kInGameStatus.Clear or kInGameStatus.GameOver, maxSeconds: 15);
+        bool ended = fx.Host.RunUntil(() => controller.ObservableStatus.CurrentValue is kInGameStatus.Clear or kInGameStatus.GameOver, maxSeconds: 15, fps: fps);
         return new StagePlay(controller, chosen, ended, fx.World.Time.ElapsedDouble - pressedAt);
     }
 
@@ -53,12 +56,12 @@ public class MicrowaveStageTests
 
     [Theory]
     [MemberData(nameof(Plays))]
-    public void Each_answer_ends_the_stage_as_its_solution_says(int stage, int answer)
+    public void Each_answer_ends_the_stage_as_its_solution_says(int stage, int answer, int fps)
     {
         using var fx = new ServiceFixture();
-        var play = Play(fx, $"Stage_Microwave_{stage}", answer);
+        var play = Play(fx, $"Stage_Microwave_{stage}", answer, fps);
 
-        Assert.True(play.Ended, $"stage {stage}, answer '{play.Answer.Label}': still {play.Status} after 15 s");
+        Assert.True(play.Ended, $"stage {stage}, answer '{play.Answer.Label}' at {fps} fps: still {play.Status} after 15 s");
         Assert.Equal(play.Answer.Clears ? kInGameStatus.Clear : kInGameStatus.GameOver, play.Status);
         Assert.DoesNotContain(fx.Host.LogMessages, m => m.Contains("rror") || m.Contains("arning"));
     }

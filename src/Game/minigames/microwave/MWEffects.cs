@@ -100,6 +100,7 @@ public static class MWPhysics
     {
         var body = o.AddComponent<Rigidbody>();
         body.Mass = mass;
+        body.FreezeRotation = true;   // knocked away, it skids upright instead of tumbling on into the crossing
         var box = o.AddComponent<BoxCollider>();
         box.Center = center;
         box.Size = size;

@@ -102,14 +102,23 @@ public static class MWStageKit
     /// <summary>A shout over the scene ("MW_Callout"): a gold card with a big word in the current language, popping in
     /// when shown. The stage scene sets the words (the label's <see cref="RiloLangLabel"/>) and shows it.</summary>
     [ContentPrefab(CalloutPrefabName)]
-    public static SceneObject BuildCallout()
+    public static SceneObject BuildCallout() => Callout(CalloutPrefabName, new Vector2(360, 130), new Vector2(-120, 20), PropKit.Gold, 72, 6);
+
+    public const string OvenCalloutPrefabName = "MW_OvenCallout";
+
+    /// <summary>A small tag by the microwave on the counter ("MW_OvenCallout"): "あたため中…" / "Warming…" while it runs,
+    /// "チン！" / "Ding!" when it is done — the stage scene sets the words.</summary>
+    [ContentPrefab(OvenCalloutPrefabName)]
+    public static SceneObject BuildOvenCallout() => Callout(OvenCalloutPrefabName, new Vector2(260, 84), new Vector2(-215, -40), Panel, 38, -4);
+
+    private static SceneObject Callout(string name, Vector2 size, Vector2 pos, Color color, float textSize, float tilt)
     {
-        var root = new SceneObject(CalloutPrefabName);
+        var root = new SceneObject(name);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 45;
-        var card = Card(canvas, "Card", new Vector2(0.5f, 0.5f), new Vector2(360, 130), new Vector2(-120, 20), PropKit.Gold, 40);
-        card.LocalEulerAngles = new Vector3(0, 0, 6);
-        var label = Label(card, "", 72, Ink, new Vector2(0, 2), new Vector2(340, 110), name: "Word");
+        var card = Card(canvas, "Card", new Vector2(0.5f, 0.5f), size, pos, color, size.Y * 0.3f);
+        card.LocalEulerAngles = new Vector3(0, 0, tilt);
+        var label = Label(card, "", textSize, Ink, new Vector2(0, 2), size - new Vector2(20, 20), name: "Word");
         label.SceneObject.AddComponent<RiloLangLabel>();
         card.SceneObject.AddComponent<PopIn>();
         return root;
