@@ -208,6 +208,13 @@ public class MWFood : Behaviour
         foreach (var r in SceneObject.GetComponentsInChildren<Renderer>()) r.Enabled = false;
     }
 
+    /// <summary>Taken away by the customer: gone from the counter.</summary>
+    public void TakeAway()
+    {
+        foreach (var r in SceneObject.GetComponentsInChildren<Renderer>()) r.Enabled = false;
+        if (_mSteam.IsAlive()) _mSteam!.Stop();
+    }
+
     /// <summary>Back on the counter, steaming.</summary>
     public void TakeOut()
     {
