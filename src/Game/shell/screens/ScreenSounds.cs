@@ -42,8 +42,11 @@ public class ScreenSounds : Behaviour
     // the play scene opened on its own (tests, tools) still plays by the stored settings
     protected override void Awake() => GameSettings.Apply();
 
+    protected override void Start() => _mGameManager = SceneManager.FindObjectOfType<GameManager>();
+
     protected override void Update()
     {
+        // the play scene's game manager; without one (screens shown on their own) looked for now and then
         if (!_mGameManager.IsAlive() && Time.FrameCount % 30 == 0) _mGameManager = SceneManager.FindObjectOfType<GameManager>();
         bool waiting = _mGameManager.IsAlive() && _mGameManager!.WillPlay;
         if (_wasWaitingForTap && !waiting && _mGameManager.IsAlive()) GameSounds.Play(GameSound.Tap);
