@@ -75,7 +75,7 @@ public static class Program
         links.Attach(world);
         RegisterScenes(world);
 
-        string scene = options.Scene ?? FirstSceneName;
+        string scene = options.Scene ?? RootSceneManager.FirstSceneName;
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"rilo: there is no scene named '{scene}'");
@@ -93,9 +93,6 @@ public static class Program
         }
         return code;
     }
-
-    /// <summary>The scene the game opens with: the services and the boot driver.</summary>
-    public const string FirstSceneName = "RootScene";
 
     /// <summary>The scenes this executable can open. The game's own scenes are registered here too.</summary>
     private static void RegisterScenes(World world)
