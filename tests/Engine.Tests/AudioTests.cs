@@ -1,3 +1,6 @@
+using Engine.Content;
+using Engine.Tests.Content;
+
 namespace Engine.Tests;
 
 public class AudioTests
@@ -114,5 +117,27 @@ public class AudioTests
         Assert.Equal(0.5f, s.Length, 4);
         Assert.Equal(1f, s.Volume);
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundAsset.FromSamples("bad", new short[1], 10));
+    }
+
+    [Fact]
+    public void A_scene_file_sets_an_audio_source_by_fields_and_its_clip_plays_when_the_scene_opens()
+    {
+        using var content = new TempContent();
+        content.WriteBytes("assets/Sounds/tick.wav", File.ReadAllBytes(Path.Combine(ContentPaths.Examples, "assets", "Sounds", "tick.wav")));
+        content.Write("assets/Sounds/Tick.sound.yaml", "File: Sounds/tick.wav\nVolume: 0.5\n");
+        content.Write("scenes/T.scene.yaml",
+            "objects:\n  - name: Speaker\n    components:\n      - type: AudioSource\n        fields: { Clip: Sounds/Tick, Volume: 0.8, PlayOnAwake: true }\n");
+        using var host = new HeadlessHost();
+        var backend = new RecordingAudioBackend();
+        host.World.GetAudio().Backend = backend;
+        ContentLibrary.Mount(host.World, content.Root);
+        Assert.Empty(ContentCheck.Run(content.Root));
+
+        var op = host.World.Scenes.LoadScene("T");
+        host.Step();
+        Assert.Null(op.Error);
+        var played = Assert.Single(backend.Played);
+        Assert.Equal("tick.wav", Path.GetFileName(played.Sound.SourceFile));
+        Assert.Equal(0.4f, played.Volume, 4);
     }
 }

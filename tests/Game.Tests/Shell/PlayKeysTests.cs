@@ -141,3 +141,23 @@ public class PlayKeysAdTests
         Assert.Null(net.Showing);
     }
 }
+
+public class PlayKeysNoticeTests
+{
+    [Fact]
+    public void Enter_taps_retry_on_the_nothing_to_play_notice()
+    {
+        using var fx = new Game.Tests.Services.ServiceFixture();
+        var retried = 0;
+        fx.World.Scenes.Register("SplashScene", _ => retried++);
+        PlayScreens.Build();
+        var notice = UINoticeController.Build().GetComponent<UINoticeController>()!;
+        notice.Show("あそべるステージがありません", "No stage to play");
+        fx.Host.Step();
+        fx.World.GetInput().PressKey(KeyCode.Return);
+        fx.Host.Step();
+        fx.Host.Step();
+        Assert.False(notice.IsShown);
+        Assert.Equal(1, retried);
+    }
+}

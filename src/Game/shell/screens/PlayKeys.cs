@@ -6,7 +6,7 @@ namespace App.Core;
 
 /// <summary>
 /// The keyboard on the play screens: Space or Enter taps start on the title overlay, next on the clear panel and
-/// retry on the game-over panel (once the panel's button is in view); Esc closes the settings container or a
+/// retry on the game-over panel (once the panel's button is in view) or on the notice that nothing can be played; Esc closes the settings container or a
 /// full-screen ad that can be closed. The keys do what a tap on the same spot does, sounds included.
 /// </summary>
 public class PlayKeys : Behaviour
@@ -59,6 +59,12 @@ public class PlayKeys : Behaviour
 
     private void Confirm()
     {
+        // nothing to play: the notice's retry
+        if (SceneManager.FindObjectOfType<UINoticeController>() is { IsShown: true } notice)
+        {
+            Press(notice.GetComponentInChildren<Button>());
+            return;
+        }
         if (_mTitle.IsAlive() && _mTitle!.SceneObject.ActiveInHierarchy)
         {
             if (_mTitle.IsShowSettings) return;
