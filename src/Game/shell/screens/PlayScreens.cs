@@ -9,8 +9,8 @@ namespace App.Core;
 /// <summary>
 /// The screens of the play scene, built as one prefab ("PlayScreens"): a canvas with the title overlay (and its
 /// settings), the in-play screen, the clear and game-over panels and the debug panel, with the keyboard's shortcuts
-/// (<see cref="PlayKeys"/>) and the screens' sounds (<see cref="ScreenSounds"/>; every pill button clicks). The play scene places it and points the
-/// game manager at its parts by path: Title, Play, Clear, GameOver, Debug.
+/// (<see cref="PlayKeys"/>) and the screens' sounds (<see cref="ScreenSounds"/>; every pill button clicks). The play
+/// scene places it and points the game manager at its parts by path: Title, Play, Clear, GameOver, Debug.
 /// </summary>
 public static class PlayScreens
 {
