@@ -1,6 +1,7 @@
 #!/bin/sh
 # Installs what the desktop game and its tests need on Debian: a virtual screen for running without a monitor,
-# the GL and X11 libraries raylib's window layer loads, and a Japanese-capable font. Safe to run again.
+# the GL and X11 libraries raylib's window layer loads, a Japanese-capable font, and the Chromium browser the
+# live-ops console's browser tests drive (Playwright is pointed at /usr/bin/chromium). Safe to run again.
 set -eu
 
 if [ "$(id -u)" -ne 0 ]; then
@@ -8,7 +9,7 @@ if [ "$(id -u)" -ne 0 ]; then
     exit 1
 fi
 
-PACKAGES="xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxfixes3 fonts-ipaexfont-gothic"
+PACKAGES="xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxfixes3 fonts-ipaexfont-gothic chromium"
 
 missing=""
 for p in $PACKAGES; do

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using Desktop.Rendering;
 using Engine;
 using Raylib_cs;
@@ -19,6 +20,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibRenderer? _renderer;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _wasFocused = true;
+    private bool _everFocused;
     private int _appliedFps = int.MinValue;
     private (int w, int h) _autoSize;
     private bool _gameChoseResolution;
@@ -47,7 +49,11 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         if (!HasDisplay(out var reason)) { Console.Error.WriteLine("rilo: " + reason); return 1; }
+        StartupTiming.WindowBegin();
+        CompileAheadFromLastLaunch(_world.App.PersistentDataPath);
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // While the window opens: the default font's first characters are drawn on a worker thread.
+        var glyphs = FontCache.BakeAhead();
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(_options.Width, _options.Height, "Rilo");
         if (!IsWindowReady()) { Console.Error.WriteLine("rilo: the window could not be opened"); return 1; }
@@ -56,8 +62,10 @@ public sealed class DesktopHost : IDisposable
             SetWindowMinSize(180, 320);
             SetExitKey(KeyboardKey.Null);
             _renderer = new RaylibRenderer(_world);
+            _renderer.Fonts.UseBaked(glyphs);
             _world.GetGraphics().Backend = _renderer;
             _world.GetInput().SimulateTouchFromMouse = true;
+            StartupTiming.WindowReady();
             UpdateScreenFacts();
             return _options.Bench ? RunBench() : RunLoop();
         }
@@ -66,6 +74,22 @@ public sealed class DesktopHost : IDisposable
             Shutdown();
         }
     }
+
+    private static bool _compilingAhead;
+
+    /// <summary>Compiles the methods the last launch compiled during its start-up on worker threads, from the list it
+    /// recorded in the data folder ("startup.jitprofile"), while the window opens; records this launch's list for the
+    /// next (the runtime's multi-core JIT). Without a data folder nothing is recorded.</summary>
+    private static void CompileAheadFromLastLaunch(string dataFolder)
+    {
+        if (_compilingAhead || string.IsNullOrEmpty(dataFolder) || !Directory.Exists(dataFolder)) return;
+        _compilingAhead = true;
+        ProfileOptimization.SetProfileRoot(dataFolder);
+        ProfileOptimization.StartProfile(StartupProfileFile);
+    }
+
+    /// <summary>The file in the data folder with the methods compiled during the last start-up.</summary>
+    public const string StartupProfileFile = "startup.jitprofile";
 
     private int RunLoop()
     {
@@ -102,13 +126,36 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the world's frame (which draws the game image), then the window.</summary>
     public void Step(float dt)
     {
+        bool first = FrameCount == 0;
+        if (first) BeginFirstFrame();
         ApplyFrameRate();
         HandleKeys();
         UpdateScreenFacts();
         FeedInput();
+        UpdateApplicationPause();
         _world.Frame(dt);
         Present();
         FrameCount++;
+        if (first) EndFirstFrame();
+    }
+
+    /// <summary>Start-up time to the first frame on screen, once it has been shown.</summary>
+    internal StartupTiming.Parts? Startup { get; private set; }
+
+    private static void OnFirstSceneLoaded(Scene scene, LoadSceneMode mode) => StartupTiming.FirstSceneLoaded();
+
+    private void BeginFirstFrame()
+    {
+        StartupTiming.FirstFrameBegin();
+        _world.Scenes.SceneLoaded += OnFirstSceneLoaded;
+    }
+
+    private void EndFirstFrame()
+    {
+        StartupTiming.FirstFramePresented();
+        _world.Scenes.SceneLoaded -= OnFirstSceneLoaded;
+        Startup = StartupTiming.Result();
+        if (_world.IsDebugBuild && Startup is { } parts) _world.Log.Info("Start-up: " + parts);
     }
 
     private void ApplyFrameRate()
@@ -131,6 +178,9 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Display pixels per window pixel reported to the game (see <see cref="UpdateScreenFacts"/>).</summary>
+    public const float DisplayDensity = 1.25f;
+
     /// <summary>The display the game sees is the portrait area of the window (the window's shape as first opened).
     /// Until the game sets a render resolution itself, the game image follows that area.</summary>
     private void UpdateScreenFacts()
@@ -138,7 +188,9 @@ public sealed class DesktopHost : IDisposable
         var screen = _world.Screen;
         var (shapeW, shapeH) = DisplayShape(_options.Width, _options.Height);
         var (w, h) = PortraitArea(GetScreenWidth(), GetScreenHeight(), shapeW, shapeH);
-        screen.CurrentResolution = new Resolution(w, h);
+        // The window stands for a phone display of 1.25 times its pixels, so the game's usual render scale of 80 % of
+        // the display draws the game image pixel for pixel in the window, crisp, instead of scaled up.
+        screen.CurrentResolution = new Resolution((int)MathF.Round(w * DisplayDensity), (int)MathF.Round(h * DisplayDensity));
         screen.Orientation = ScreenOrientation.Portrait;
         if (!_gameChoseResolution && _autoSize != default && (screen.Width, screen.Height) != _autoSize) _gameChoseResolution = true;
         if (!_gameChoseResolution && (screen.Width, screen.Height) != (w, h))
@@ -182,6 +234,22 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether a game-pixel position lies on the game image rather than on the bars around it.</summary>
     internal static bool OnGameImage(Vector2 p, int gameW, int gameH) =>
         p.X >= 0 && p.Y >= 0 && p.X <= gameW && p.Y <= gameH;
+
+    /// <summary>The game goes into the background when the window is minimised or loses the focus it had, and comes
+    /// back when it is restored and focused again.</summary>
+    private void UpdateApplicationPause()
+    {
+        bool background = InBackground(IsWindowFocused(), IsWindowMinimized(), ref _everFocused);
+        if (background != _world.IsApplicationPaused) _world.SetApplicationPaused(background);
+    }
+
+    /// <summary>Whether the game is in the background. A window that has never had the focus (a virtual screen without
+    /// a window manager, a launch behind other windows) is not: only losing the focus counts.</summary>
+    internal static bool InBackground(bool focused, bool minimised, ref bool everFocused)
+    {
+        if (focused) everFocused = true;
+        return minimised || (everFocused && !focused);
+    }
 
     private void FeedInput()
     {
@@ -227,25 +295,39 @@ public sealed class DesktopHost : IDisposable
         var allocs = new long[frames];
         var renderAllocs = new long[frames];
         var sw = new Stopwatch();
-        for (int i = 0; i < warmup && !WindowShouldClose(); i++) Step(1f / 60f);
+        bool Ended() => WindowShouldClose() || _world.App.QuitRequested;
+        for (int i = 0; i < warmup && !Ended(); i++) Step(1f / 60f);
         int gcBefore = GC.CollectionCount(0);
-        for (int i = 0; i < frames && !WindowShouldClose(); i++)
+        int ran = 0;
+        for (; ran < frames && !Ended(); ran++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             Step(1f / 60f);
             sw.Stop();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            allocs[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
-            renderAllocs[i] = _renderer!.LastFrameAllocatedBytes;
+            times[ran] = sw.Elapsed.TotalMilliseconds;
+            allocs[ran] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            renderAllocs[ran] = _renderer!.LastFrameAllocatedBytes;
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
-        var sorted = (double[])times.Clone();
+        if (Startup is { } startup) Console.WriteLine("start-up: " + startup);
+        Console.WriteLine($"scene: {_options.Scene ?? "VisualTest"}, game image {_world.Screen.Width}x{_world.Screen.Height}, window {GetScreenWidth()}x{GetScreenHeight()}, frame rate uncapped");
+        if (ran == 0)
+        {
+            Console.Error.WriteLine($"rilo: the game ended before the measured frames (after {FrameCount} warm-up frames); nothing was measured");
+            return 1;
+        }
+        // Only the frames that ran count: the window may have closed, or the game quit, before the last one.
+        var measured = times.AsSpan(0, ran).ToArray();
+        var sorted = (double[])measured.Clone();
         Array.Sort(sorted);
-        double median = sorted[frames / 2], p99 = sorted[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
-        Console.WriteLine($"scene: {_options.Scene ?? "VisualTest"}, game image {_world.Screen.Width}x{_world.Screen.Height}, window {GetScreenWidth()}x{GetScreenHeight()}, frames {frames} after {warmup} warm-up, frame rate uncapped");
-        Console.WriteLine($"frame time: median {median:0.00} ms, p99 {p99:0.00} ms, mean {times.Average():0.00} ms, max {sorted[^1]:0.00} ms");
-        Console.WriteLine($"allocated per frame: renderer {renderAllocs.Average():0.#} B (max {renderAllocs.Max()} B), whole frame {allocs.Average():0.#} B (max {allocs.Max()} B); gen-0 collections: {gcs}");
+        double median = sorted[ran / 2], p99 = sorted[Math.Min(ran - 1, (int)Math.Ceiling(ran * 0.99) - 1)];
+        long[] frameAllocs = allocs[..ran], rendererAllocs = renderAllocs[..ran];
+        Console.WriteLine(ran == frames
+            ? $"frames {ran} after {warmup} warm-up"
+            : $"frames {ran} of {frames} after {warmup} warm-up (the game ended early)");
+        Console.WriteLine($"frame time: median {median:0.00} ms, p99 {p99:0.00} ms, mean {measured.Average():0.00} ms, max {sorted[^1]:0.00} ms");
+        Console.WriteLine($"allocated per frame: renderer {rendererAllocs.Average():0.#} B (max {rendererAllocs.Max()} B), whole frame {frameAllocs.Average():0.#} B (max {frameAllocs.Max()} B); gen-0 collections: {gcs}");
         return 0;
     }
 

@@ -8,6 +8,12 @@ public sealed record DesktopOptions
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    /// <summary>The environment variable naming the data folder when --data-dir is not given.</summary>
+    public const string DataDirVariable = "RILO_DATA_DIR";
+
+    /// <summary>The data folder's name under $XDG_DATA_HOME or ~/.local/share.</summary>
+    public const string DataFolderName = "rilo";
+
     /// <summary>Persistent data folder (preferences, downloaded stage data).</summary>
     public string? DataDir { get; init; }
 

@@ -1,6 +1,9 @@
 using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
+using Desktop.RopeTest;
+using Desktop.ThumbnailTest;
+using Desktop.TweenTest;
 using Desktop.VisualTest;
 using Engine;
 using Engine.Content;
@@ -12,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTiming.MainEntered();
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -26,7 +30,7 @@ public static class Program
         string dataDir;
         try
         {
-            dataDir = DataDirectory.Resolve(options.DataDir);
+            dataDir = DataDirectory.Resolve(options.DataDir, DesktopOptions.DataDirVariable, DesktopOptions.DataFolderName);
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -36,12 +40,19 @@ public static class Program
             return options.DataDir is null ? 1 : 2;
         }
 
-        // A second launch with a deep link hands it to the game already running and ends here.
+        // One game per data folder: a second launch hands its deep link (if any) to the game already running and ends here.
         using var links = DesktopDeeplinks.Begin(args, dataDir);
-        if (links.HandedToRunningGame)
+        if (links.AnotherGameIsRunning)
         {
-            Console.WriteLine("rilo: the link was handed to the running game");
-            return 0;
+            if (links.HandedToRunningGame)
+            {
+                Console.WriteLine("rilo: the link was handed to the running game");
+                return 0;
+            }
+            Console.Error.WriteLine(links.HandOverProblem is { } problem
+                ? $"rilo: a game is already running on this data folder; the link was not handed to it: {problem}"
+                : "rilo: a game is already running on this data folder; not starting a second one");
+            return 1;
         }
 
         if (!DesktopHost.HasDisplay(out var reason))
@@ -50,18 +61,19 @@ public static class Program
             return 1;
         }
 
-        using var world = new World(new WorldOptions
+        using var world = new World(GameIdentity.Apply(new WorldOptions
         {
             IsDebugBuild = options.DebugBuild,
             DataDirectory = dataDir,
             Clock = new SystemClock(),
             LogSink = e => (e.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(e.Message),
-        });
+        }));
+        world.App.ProductName = GameIdentity.ProductName;
         ContentLibrary.Mount(world, ContentPaths.Root);
         links.Attach(world);
         RegisterScenes(world);
 
-        string scene = options.Scene ?? VisualTestScene.Name;
+        string scene = options.Scene ?? FirstSceneName;
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"rilo: there is no scene named '{scene}'");
@@ -80,10 +92,16 @@ public static class Program
         return code;
     }
 
+    /// <summary>The scene the game opens with: the services and the boot driver.</summary>
+    public const string FirstSceneName = "RootScene";
+
     /// <summary>The scenes this executable can open. The game's own scenes are registered here too.</summary>
     private static void RegisterScenes(World world)
     {
         VisualTestScene.Register(world);
         AdOverlayTestScene.Register(world);
+        RopeTestScene.Register(world);
+        ThumbnailTestScene.Register(world);
+        TweenTestScene.Register(world);
     }
 }

@@ -6,14 +6,22 @@ public static class LiveOpsCommandLine
     /// <summary>Environment variable naming the port when no option does.</summary>
     public const string PortVariable = "RILO_LIVEOPS_PORT";
 
+    /// <summary>Environment variable holding the console and ingestion token when no option does.</summary>
+    public const string TokenVariable = "RILO_LIVEOPS_TOKEN";
+
     public const string Usage = """
-        Rilo live-ops server (stage lineups, remote settings, consent) on 127.0.0.1.
+        Rilo live-ops server (stage lineups, remote settings, consent, playtest events) and its web console on 127.0.0.1.
 
           --port N                 port on 127.0.0.1 (default 8787, or $RILO_LIVEOPS_PORT; 0 = any free port)
           --urls URLS              listen addresses instead, ';'-separated (e.g. http://127.0.0.1:9000)
-          --stage-dir DIR          lineup files (default content/liveops/stage)
-          --settings-dir DIR       remote-settings files (default content/liveops/remote-settings)
-          --consent-file FILE      consent text (default content/liveops/consent/message.txt)
+          --data-dir DIR           the server's folder: stage/, remote-settings/, consent/, history/, playtest/
+                                   (default content/liveops)
+          --stage-dir DIR          lineup files (default <data dir>/stage)
+          --settings-dir DIR       remote-settings files (default <data dir>/remote-settings)
+          --consent-file FILE      consent text (default <data dir>/consent/message.txt)
+          --game-content DIR       the game's content folder, for the scenes it ships (default content)
+          --token TOKEN            console and ingestion token (or $RILO_LIVEOPS_TOKEN); needed with --urls
+                                   beyond 127.0.0.1
           --region CC              region callers are located in when the query names none (default JP)
           --consent-regions A,B    regions asked for consent (default FR)
           --fault [ROUTE:]FAULTS   switch a fault on; ROUTE is stage, remote-settings, consent or * (default *);
@@ -21,6 +29,7 @@ public static class LiveOpsCommandLine
           --quiet                  no request log
           --help                   this text
 
+        Console: http://127.0.0.1:<port>/console
         At run time: POST /_faults {"route":"stage","delayMs":6000,"status":503,"malformed":true,"date":"empty"},
         GET /_faults, DELETE /_faults (loopback callers only).
         """;
@@ -51,6 +60,15 @@ public static class LiveOpsCommandLine
                 case "--urls":
                     options = options with { Urls = Value() };
                     break;
+                case "--data-dir":
+                    options = options with { DataFolder = Value() };
+                    break;
+                case "--game-content":
+                    options = options with { GameContentFolder = Value() };
+                    break;
+                case "--token":
+                    options = options with { Token = Value() };
+                    break;
                 case "--stage-dir":
                     options = options with { StageFolder = Value() };
                     break;
@@ -78,6 +96,7 @@ public static class LiveOpsCommandLine
             }
         }
         if (port is null && environment(PortVariable) is { Length: > 0 } fromEnv) port = ParsePort(fromEnv, PortVariable);
+        if (options.Token is null && environment(TokenVariable) is { Length: > 0 } token) options = options with { Token = token };
         return options with { Port = port ?? LiveOpsOptions.DefaultPort, InitialFaults = faults };
     }
 
@@ -109,6 +128,8 @@ public static class LiveOpsCommandLine
             Console.WriteLine($"  stage lineups   {server.StageBaseUrl}  (files in {server.StageFolder})");
             Console.WriteLine($"  remote settings {server.RemoteSettingsBaseUrl}  (files in {server.RemoteSettingsFolder})");
             Console.WriteLine($"  consent         {server.ConsentUrl}");
+            Console.WriteLine($"  playtest events {server.IngestionUrl}  (stored in {server.Playtest.File})");
+            Console.WriteLine($"  console         {server.ConsoleUrl}{(options.Token is null ? "" : "  (sign in with the token)")}");
             foreach (var (route, fault) in server.Faults.Snapshot()) Console.WriteLine($"  fault on {route}: {fault}");
             Console.WriteLine("Ctrl+C stops it.");
             await server.WaitForShutdownAsync();

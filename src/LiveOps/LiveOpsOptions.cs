@@ -36,6 +36,22 @@ public sealed record LiveOpsOptions
     /// <summary>Faults switched on from the start (route name or "*" for every route).</summary>
     public IReadOnlyDictionary<string, Fault>? InitialFaults { get; init; }
 
+    /// <summary>The server's own folder: the published lineup versions ("history/") and the playtest events
+    /// ("playtest/events.db"); also where the stage, settings and consent data are when their own options are not set.
+    /// Null: the repository's "content/liveops".</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The game's content folder, whose scene files and shipped lineup say which scenes the game ships. Null:
+    /// the "content" folder holding the data folder, when there is one.</summary>
+    public string? GameContentFolder { get; init; }
+
+    /// <summary>The scenes the game ships, overriding what <see cref="GameContentFolder"/> holds.</summary>
+    public IReadOnlyList<string>? KnownScenes { get; init; }
+
+    /// <summary>The console and ingestion token. Required when listening beyond loopback; when set, every console page
+    /// and the ingestion route require it. Never logged.</summary>
+    public string? Token { get; init; }
+
     /// <summary>Log each request to the console (the exe does; tests keep quiet).</summary>
     public bool LogRequests { get; init; }
 }

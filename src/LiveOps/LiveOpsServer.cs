@@ -4,7 +4,11 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using LiveOps.WebConsole;
+using LiveOps.Data;
+using LiveOps.Playtest;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -45,13 +49,25 @@ public sealed partial class LiveOpsServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, int> _requestCounts = new(StringComparer.OrdinalIgnoreCase);
     private int _stopped;
 
-    private LiveOpsServer(WebApplication app, LiveOpsOptions options, string stageFolder, string settingsFolder, string consentFile)
+    /// <summary>Largest request body any route reads (the console's forms; the ingestion route has its own, smaller limit).</summary>
+    public const long MaxRequestBytes = 4 * 1024 * 1024;
+
+    private LiveOpsServer(WebApplication app, LiveOpsOptions options, string stageFolder, string settingsFolder, string consentFile,
+        string dataFolder, string? gameContent)
     {
         _app = app;
         _options = options;
         StageFolder = stageFolder;
         RemoteSettingsFolder = settingsFolder;
         ConsentMessageFile = consentFile;
+        DataFolder = dataFolder;
+        var scenes = options.KnownScenes is { } given ? new KnownScenes(given) : KnownScenes.FromGameContent(gameContent);
+        Lineups = new LineupStore(stageFolder, Path.Combine(dataFolder, "history"), scenes);
+        Settings = new SettingsStore(settingsFolder);
+        Consent = new ConsentStore(consentFile, FallbackConsentMessage);
+        Playtest = new PlaytestStore(Path.Combine(dataFolder, "playtest", "events.db"));
+        Access = new ConsoleAccess(options.Token);
+        _shippedLineup = gameContent is null ? null : Path.Combine(gameContent, "lineup", "default-lineup.json");
         if (options.InitialFaults is { } initial)
             foreach (var (route, fault) in initial) Faults.Set(route, fault);
     }
@@ -82,6 +98,27 @@ public sealed partial class LiveOpsServer : IAsyncDisposable
 
     public string ConsentMessageFile { get; }
 
+    /// <summary>The server's own folder (lineup history, playtest events).</summary>
+    public string DataFolder { get; }
+
+    /// <summary>The console's front page.</summary>
+    public string ConsoleUrl => BaseUrl + "console";
+
+    /// <summary>Where the game sends its playtest events.</summary>
+    public string IngestionUrl => BaseUrl + IngestionRoute.Path.TrimStart('/');
+
+    public LineupStore Lineups { get; }
+
+    public SettingsStore Settings { get; }
+
+    public ConsentStore Consent { get; }
+
+    public PlaytestStore Playtest { get; }
+
+    internal ConsoleAccess Access { get; }
+
+    private readonly string? _shippedLineup;
+
     /// <summary>How many requests a route ("stage", "remote-settings", "consent") has received, faulty ones included.</summary>
     public int RequestCount(string route) => _requestCounts.TryGetValue(route, out var n) ? n : 0;
 
@@ -91,34 +128,48 @@ public sealed partial class LiveOpsServer : IAsyncDisposable
     {
         options ??= new LiveOpsOptions();
         var content = ContentLocator.FindLiveOpsContent();
+        var dataGiven = options.DataFolder is null ? null : Path.GetFullPath(options.DataFolder);
         string Resolve(string? given, string sub)
         {
             if (given is not null) return Path.GetFullPath(given);
-            if (content is null)
-                throw new DirectoryNotFoundException($"No content/liveops folder found up from {Directory.GetCurrentDirectory()}; pass the {sub} folder explicitly");
-            return Path.Combine(content, sub);
+            var root = dataGiven ?? content
+                ?? throw new DirectoryNotFoundException($"No content/liveops folder found up from {Directory.GetCurrentDirectory()}; pass the {sub} folder explicitly");
+            return Path.Combine(root, sub);
         }
         var stage = Resolve(options.StageFolder, "stage");
         var settings = Resolve(options.RemoteSettingsFolder, "remote-settings");
-        var consent = options.ConsentMessageFile is not null
-            ? Path.GetFullPath(options.ConsentMessageFile)
-            : content is not null ? Path.Combine(content, "consent", "message.txt") : "";
+        var consent = options.ConsentMessageFile is not null ? Path.GetFullPath(options.ConsentMessageFile)
+            : (dataGiven ?? content) is { } r ? Path.Combine(r, "consent", "message.txt") : "";
         if (!Directory.Exists(stage)) throw new DirectoryNotFoundException($"Stage folder {stage} does not exist");
         if (!Directory.Exists(settings)) throw new DirectoryNotFoundException($"Remote-settings folder {settings} does not exist");
+        // The server's own records go next to the lineups unless a data folder is named.
+        var data = dataGiven ?? Path.GetDirectoryName(stage)!;
+        var gameContent = options.GameContentFolder is not null ? Path.GetFullPath(options.GameContentFolder)
+            : content is not null ? Path.GetDirectoryName(content) : null;
+        if (ConsoleAccess.ListensBeyondLoopback(options.Urls) && string.IsNullOrEmpty(options.Token))
+            throw new InvalidOperationException("listening beyond this machine needs a console token (--token or " + LiveOpsCommandLine.TokenVariable + ")");
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
-        if (options.LogRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        if (options.LogRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning).AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        builder.Services.AddAntiforgery(o =>
+        {
+            o.Cookie.Name = "rilo_af";
+            o.Cookie.SameSite = Microsoft.AspNetCore.Http.SameSiteMode.Strict;
+            o.FormFieldName = "__af";
+        });
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = MaxRequestBytes;
             if (string.IsNullOrWhiteSpace(options.Urls)) k.Listen(IPAddress.Loopback, options.Port);
         });
         if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
         var app = builder.Build();
-        var server = new LiveOpsServer(app, options, stage, settings, consent);
+        var server = new LiveOpsServer(app, options, stage, settings, consent, data, gameContent);
         server.MapRoutes();
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
@@ -178,6 +229,9 @@ public sealed partial class LiveOpsServer : IAsyncDisposable
             Faults.ClearAll();
             return Results.NoContent();
         });
+        _app.MapPost(IngestionRoute.Path, (Delegate)((HttpContext ctx) => IngestionRoute.Handle(ctx, Playtest, Access)));
+        new ConsolePages(new ConsoleData(Lineups, Settings, Consent, Playtest, Faults, Access, _options.ConsentRegions, _options.DefaultRegion, _shippedLineup)).Map(_app);
+
         _app.MapGet("/_faults", list);
         _app.MapPost("/_faults", set);
         _app.MapDelete("/_faults", clear);
@@ -255,21 +309,11 @@ public sealed partial class LiveOpsServer : IAsyncDisposable
         region = region.ToUpperInvariant();
         var place = Places.TryGetValue(region, out var p) ? p : new Place("", "", "");
         bool needConsent = _options.ConsentRegions.Contains(region, StringComparer.OrdinalIgnoreCase);
-        var record = new ConsentRecord(region, place.State, place.City, place.Postal, needConsent ? ConsentText() : "");
+        var record = new ConsentRecord(region, place.State, place.City, place.Postal, needConsent ? ConsentText(region) : "");
         return Answer.Json(JsonSerializer.Serialize(record, JsonOut));
     }
 
-    private string ConsentText()
-    {
-        if (_options.ConsentMessage is { } given) return given;
-        try
-        {
-            if (ConsentMessageFile.Length > 0 && File.Exists(ConsentMessageFile))
-                return File.ReadAllText(ConsentMessageFile, Encoding.UTF8).Trim();
-        }
-        catch (IOException) { }
-        return FallbackConsentMessage;
-    }
+    private string ConsentText(string region) => _options.ConsentMessage ?? Consent.MessageFor(region);
 
     /// <summary>The full path of <paramref name="relative"/> when it stays inside <paramref name="folder"/>; else null.</summary>
     private static string? InsideFolder(string folder, string relative)

@@ -76,4 +76,14 @@ public class DesktopOptionsTests
         var (dw, dh) = DesktopHost.PortraitArea(ww, wh, w, h);
         Assert.True(dh >= dw && dw <= ww && dh <= wh);
     }
+
+    [Fact]
+    public void The_game_goes_into_the_background_on_focus_loss_or_minimising_and_comes_back_with_the_focus()
+    {
+        // (focused, minimised) frame by frame: never focused yet, focused, focus lost, back, minimised, restored unfocused, focused
+        var frames = new[] { (false, false), (true, false), (false, false), (true, false), (false, true), (false, false), (true, false) };
+        var expected = new[] { false, false, true, false, true, true, false };
+        bool everFocused = false;
+        Assert.Equal(expected, frames.Select(f => DesktopHost.InBackground(f.Item1, f.Item2, ref everFocused)));
+    }
 }

@@ -70,7 +70,7 @@ public sealed class NeedsScreenFactAttribute : FactAttribute
 
 public class SmokeTests
 {
-    private static (int code, string stdout, string stderr) RunGame(string? display, params string[] args)
+    internal static (int code, string stdout, string stderr) RunGame(string? display, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "rilo.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -129,5 +129,33 @@ public class SmokeTests
             Assert.Equal(1, c2);
             Assert.Contains("DISPLAY", e2);
         }
+    }
+
+    [Fact]
+    public void A_second_launch_on_a_data_folder_in_use_hands_its_link_over_or_says_a_game_is_running_and_exits()
+    {
+        var dir = Directory.CreateTempSubdirectory("rilo-second");
+        try
+        {
+            // This test process plays the running game: it holds the data folder's instance lock.
+            using var running = Brel.DesktopDeeplinks.Begin(Array.Empty<string>(), dir.FullName);
+            Assert.True(running.IsPrimary);
+
+            var (c1, out1, _) = RunGame(null, "--data-dir", dir.FullName, "--deeplink", "rilo://open?optout=1");
+            Assert.Equal(0, c1);
+            Assert.Contains("rilo: the link was handed to the running game", out1);
+            Assert.Single(Directory.GetFiles(running.InboxFolder));
+
+            var (c2, _, err2) = RunGame(null, "--data-dir", dir.FullName, "--frames", "1");
+            Assert.Equal(1, c2);
+            Assert.Contains("rilo: a game is already running on this data folder; not starting a second one", err2);
+
+            var (c3, _, err3) = RunGame(null, "--data-dir", dir.FullName, "--deeplink", "rilo://x?" + new string('a', 9000));
+            Assert.Equal(1, c3);
+            Assert.Contains("the link was not handed to it: the link is longer than 8192 bytes", err3);
+            Assert.Single(Directory.GetFiles(running.InboxFolder));
+            Assert.False(File.Exists(Path.Combine(dir.FullName, "prefs.json")));
+        }
+        finally { dir.Delete(true); }
     }
 }

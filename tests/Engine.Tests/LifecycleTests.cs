@@ -163,6 +163,48 @@ public class LifecycleTests
         Assert.Equal("root/mid/leaf", leaf.Transform.GetPath());
         Assert.Same(leaf.Transform, root.Transform.Find("mid/leaf"));
     }
+
+    [Fact]
+    public void Pause_and_resume_reach_every_enabled_behaviour_on_an_active_object_once_per_change()
+    {
+        using var host = new HeadlessHost();
+        var heard = new List<string>();
+        PauseListener Add(string name)
+        {
+            var l = new SceneObject(name).AddComponent<PauseListener>();
+            l.Heard = heard;
+            return l;
+        }
+        Add("a");
+        Add("broken").Throws = true;
+        Add("disabled").Enabled = false;
+        Add("inactive").SceneObject.SetActive(false);
+        var kept = Add("kept");
+        SceneManager.DontDestroyOnLoad(kept.SceneObject);
+        host.Step();
+
+        host.World.SetApplicationPaused(true);
+        host.World.SetApplicationPaused(true);     // already paused: nothing new
+        Assert.True(host.World.IsApplicationPaused);
+        host.Step();
+        host.World.SetApplicationPaused(false);
+
+        Assert.Equal(new[] { "a:True", "broken:True", "kept:True", "a:False", "broken:False", "kept:False" }, heard);
+        Assert.Equal(2, host.Logs.Count(l => l.IsDiagnostic && l.Message.Contains("pause handler broke")));
+        Assert.False(host.World.IsApplicationPaused);
+    }
+}
+
+public sealed class PauseListener : Behaviour
+{
+    public List<string> Heard = new();
+    public bool Throws;
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        Heard.Add($"{Name}:{paused}");
+        if (Throws) throw new InvalidOperationException("pause handler broke");
+    }
 }
 
 public interface IMarker { }

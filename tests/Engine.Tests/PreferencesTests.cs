@@ -111,17 +111,44 @@ public class PreferencesTests
     }
 
     [Fact]
-    public void The_data_folder_comes_from_the_option_then_the_environment_then_xdg()
+    public void The_data_folder_comes_from_the_option_then_the_hosts_variable_then_xdg()
     {
-        Assert.Equal(Path.GetFullPath("/tmp/x"), DataDirectory.Resolve("/tmp/x"));
-        var saved = Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
+        // A variable of this test's own, so no other test sees it change.
+        var variable = "ENGINE_TEST_DATA_DIR_" + Guid.NewGuid().ToString("N");
+        Assert.Equal(Path.GetFullPath("/tmp/x"), DataDirectory.Resolve("/tmp/x", variable, "game"));
         try
         {
-            Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, "/tmp/from-env");
-            Assert.Equal("/tmp/from-env", DataDirectory.Resolve());
-            Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, null);
-            Assert.EndsWith("rilo", DataDirectory.Resolve());
+            Environment.SetEnvironmentVariable(variable, "/tmp/from-env");
+            Assert.Equal("/tmp/from-env", DataDirectory.Resolve(null, variable, "game"));
+            Environment.SetEnvironmentVariable(variable, null);
+            Assert.EndsWith(Path.DirectorySeparatorChar + "game", DataDirectory.Resolve(null, variable, "game"));
         }
-        finally { Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, saved); }
+        finally { Environment.SetEnvironmentVariable(variable, null); }
+    }
+
+    [Fact]
+    public void Files_of_earlier_builds_with_the_games_name_in_the_format_still_read_and_saves_name_no_game()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(Preferences.FileName), "{\"format\":\"rilo-prefs/1\",\"count\":1,\"values\":{\"is_clear_1\":{\"i\":1}}}");
+        var prefs = new Preferences(dir.Path);
+        Assert.Equal("file", prefs.LoadedFrom);
+        Assert.Equal(1, prefs.GetInt("is_clear_1"));
+        Assert.True(prefs.Save());
+        Assert.Contains("\"format\": \"prefs/1\"", File.ReadAllText(dir.File(Preferences.FileName)));
+        Assert.Equal(1, new Preferences(dir.Path).GetInt("is_clear_1"));
+    }
+
+    [Fact]
+    public void A_world_made_without_a_games_identity_carries_none()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(new WorldOptions { DataDirectory = dir.Path });
+        host.World.Prefs.SetInt("a", 1);
+        host.World.Prefs.Save();
+        var app = host.World.App;
+        var written = app.Identifier + " " + app.ProductName + " " + File.ReadAllText(dir.File(Preferences.FileName));
+        Assert.DoesNotContain("rilo", written, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("lumo", written, StringComparison.OrdinalIgnoreCase);
     }
 }

@@ -124,4 +124,38 @@ public class SceneTests
         Assert.Equal(new[] { requested + 2 }, frames);
         Assert.Equal(2, SceneManager.SceneCount);
     }
+
+    [Fact]
+    public void A_completion_handler_that_throws_is_logged_and_the_frame_and_the_rest_of_the_batch_go_on()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.World.Scenes.Register("A", s => AddProbe(s, "a", journal));
+        host.World.Scenes.Register("B", s => AddProbe(s, "b", journal));
+        host.World.Scenes.Register("C", s => AddProbe(s, "c", journal));
+        var completed = new List<string>();
+
+        var a = SceneManager.LoadScene("A", LoadSceneMode.Additive);
+        a.Completed += _ => { completed.Add("a1"); throw new InvalidOperationException("handler broke"); };
+        a.Completed += _ => completed.Add("a2");
+        var b = SceneManager.LoadScene("B", LoadSceneMode.Additive);
+        b.Completed += _ => completed.Add("b");
+        host.Step();
+
+        Assert.True(a.IsDone && b.IsDone);
+        Assert.False(a.Failed);
+        Assert.Equal(new[] { "a1", "a2", "b" }, completed);
+        Assert.Contains(host.Logs, l => l.IsDiagnostic && l.Level == LogLevel.Error
+            && l.Message.Contains("completion handler of scene operation 'A'") && l.Message.Contains("handler broke"));
+        // the rest of the frame ran: both scenes' behaviours started and stepped
+        Assert.Contains("a.Update", journal);
+        Assert.Contains("b.Update", journal);
+
+        // a later load runs only itself: nothing of the earlier batch is loaded or finished again
+        SceneManager.LoadScene("C", LoadSceneMode.Additive);
+        host.Step();
+        Assert.Equal(new[] { "A", "B", "C" }, Enumerable.Range(0, SceneManager.SceneCount).Select(i => SceneManager.GetSceneAt(i).Name));
+        Assert.Equal(new[] { "a1", "a2", "b" }, completed);
+        Assert.Single(journal, j => j == "a.Awake");
+    }
 }

@@ -113,5 +113,11 @@ public class TransformTests
     [InlineData("#GGGGGG")]
     [InlineData("")]
     [InlineData("notacolour")]
-    public void Bad_html_colours_are_refused(string text) => Assert.False(Color.TryParseHtml(text, out _));
+    [InlineData("#FFFFFG")]
+    public void Bad_html_colours_are_refused_as_opaque_white(string text)
+    {
+        // One rule for every text that does not parse, a "#" text and a colour name alike.
+        Assert.False(Color.TryParseHtml(text, out var c));
+        Assert.Equal(Color.White, c);
+    }
 }

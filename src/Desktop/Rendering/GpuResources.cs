@@ -259,13 +259,19 @@ internal sealed unsafe class GpuResources : IDisposable
         return made;
     }
 
-    /// <summary>Frees meshes and textures no renderer has drawn for a while.</summary>
+    /// <summary>Meshes with GPU buffers.</summary>
+    public int MeshCount => _meshes.Count;
+
+    /// <summary>Frees the buffers of released meshes at once (a procedural mesh may be replaced on every physics step),
+    /// and every 120 frames those of meshes and textures no renderer has drawn for a while.</summary>
     public void Evict()
     {
-        if (_frame % 120 != 0) return;
+        bool periodic = _frame % 120 == 0;
         _evictMeshes.Clear();
-        foreach (var (m, e) in _meshes) if (_frame - e.LastUsed > EvictAfterFrames || m.IsReleased) _evictMeshes.Add(m);
+        foreach (var (m, e) in _meshes)
+            if (m.IsReleased || (periodic && _frame - e.LastUsed > EvictAfterFrames)) _evictMeshes.Add(m);
         foreach (var m in _evictMeshes) { var e = _meshes[m]; if (e.Valid) UnloadMesh(e.Gpu); _meshes.Remove(m); }
+        if (!periodic) return;
         _evictTextures.Clear();
         foreach (var (t, e) in _textures) if (_frame - e.LastUsed > EvictAfterFrames) _evictTextures.Add(t);
         foreach (var t in _evictTextures) { var e = _textures[t]; if (e.Gpu.Id != 0) UnloadTexture(e.Gpu); _textures.Remove(t); }

@@ -120,7 +120,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
     {
         var es = _world.GetEventSystem();
         _fonts.Get(null);
-        if (_fonts.RebuildIfNeeded() || !ReferenceEquals(es.TextMeasurer, _fonts.Measurer)) es.TextMeasurer = _fonts.Measurer;
+        // Atlases take the characters measured since the last frame; a font's first atlas waits for this frame's texts,
+        // so that it is built once.
+        if (_fonts.RebuildIfNeeded(loadedOnly: true) || !ReferenceEquals(es.TextMeasurer, _fonts.Measurer)) es.TextMeasurer = _fonts.Measurer;
         _ui.Rebuild(_world);
         if (_ui.CodepointsVersion != _uiCodepointsVersion)
         {

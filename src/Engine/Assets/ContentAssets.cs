@@ -6,18 +6,71 @@ public abstract class DataAsset : Asset
 {
 }
 
-/// <summary>An animation clip referenced from content by path. The loader resolves the reference to the clip's file;
-/// the animation system reads the keys from <see cref="SourceFile"/>.</summary>
+/// <summary>An animation clip, read from a ".clip.yaml" file: keyed values over time that the animation system plays.</summary>
 public sealed class AnimationClipAsset : Asset
 {
-    /// <summary>Full path of the ".clip.yaml" file the clip came from, or empty for clips made in code.</summary>
-    public string SourceFile { get; set; } = "";
+    /// <summary>Length in seconds.</summary>
+    public float Length { get; set; }
 }
 
-/// <summary>An authored sequence of tracks referenced from content by path. The loader resolves the reference to the
-/// timeline's file; the timeline player reads its tracks from <see cref="SourceFile"/>.</summary>
+/// <summary>An animator controller, read from a ".controller.yaml" file: the states and parameters an animator
+/// moves between.</summary>
+public sealed class AnimatorControllerAsset : Asset
+{
+}
+
+/// <summary>An authored sequence of tracks, read from a ".timeline.yaml" file and played by a timeline player.</summary>
 public sealed class TimelineAsset : Asset
 {
-    /// <summary>Full path of the ".timeline.yaml" file the timeline came from, or empty for timelines made in code.</summary>
+    /// <summary>Length in seconds.</summary>
+    public float Duration { get; set; }
+
+    /// <summary>The tracks, each written with "$type:" naming its class (the engine's or the game's).</summary>
+    public List<TimelineTrack> Tracks { get; set; } = new();
+}
+
+/// <summary>Base of the tracks of a timeline. Game code derives its own tracks; a timeline file names the class of
+/// each track with "$type:".</summary>
+public abstract class TimelineTrack
+{
+    public string Name { get; set; } = "";
+}
+
+/// <summary>A sound, read from a ".sound.yaml" file: the audio file (below "assets/": ".wav", ".ogg", ".mp3",
+/// ".flac") and the volume it plays at.</summary>
+public sealed class SoundAsset : Asset, IContentRecord
+{
+    private static readonly string[] AudioSuffixes = { ".wav", ".ogg", ".mp3", ".flac" };
+
+    /// <summary>The audio file's path below "assets/" ("Sounds/click.wav").</summary>
+    public string File { get; set; } = "";
+
+    /// <summary>0 (silent) to 1 (as recorded).</summary>
+    public float Volume { get; set; } = 1f;
+
+    /// <summary>Full path of the audio file, found when the sound is loaded (or set for sounds made in code).</summary>
     public string SourceFile { get; set; } = "";
+
+    void IContentRecord.Check(RecordCheck check)
+    {
+        if (!(Volume >= 0f && Volume <= 1f)) check.Fail(nameof(Volume), FormattableString.Invariant($"the volume is {Volume}; it goes from 0 to 1"));
+        // Always found again from the file, whatever the content wrote.
+        SourceFile = check.AssetsFile(nameof(File), File, AudioSuffixes) ?? "";
+    }
+}
+
+/// <summary>How a surface behaves in contact, read from a ".physics.yaml" file.</summary>
+public sealed class PhysicsMaterial : Asset, IContentRecord
+{
+    /// <summary>Resistance to sliding: 0 slides freely; 0.6 is an ordinary surface.</summary>
+    public float Friction { get; set; } = 0.6f;
+
+    /// <summary>How much of the speed into the surface comes back out: 0 does not bounce, 1 bounces back fully.</summary>
+    public float Bounciness { get; set; }
+
+    void IContentRecord.Check(RecordCheck check)
+    {
+        if (!(Friction >= 0f)) check.Fail(nameof(Friction), FormattableString.Invariant($"the friction is {Friction}; it cannot be negative"));
+        if (!(Bounciness >= 0f && Bounciness <= 1f)) check.Fail(nameof(Bounciness), FormattableString.Invariant($"the bounciness is {Bounciness}; it goes from 0 to 1"));
+    }
 }

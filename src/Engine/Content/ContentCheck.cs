@@ -7,13 +7,8 @@ namespace Engine.Content;
 /// </summary>
 public static class ContentCheck
 {
-    private static readonly string[] AssetSuffixes =
-    {
-        ContentLibrary.MaterialSuffix, ContentLibrary.DataSuffix, ContentLibrary.ClipSuffix, ContentLibrary.TimelineSuffix, ".png", ".ttf", ".otf",
-    };
-
     /// <summary>Every problem found under <paramref name="contentRoot"/>; empty when all content loads.
-    /// <paramref name="configure"/> may register the code-built prefabs and meshes the game registers at start.</summary>
+    /// <paramref name="configure"/> may register the code-built prefabs, meshes and asset kinds the game registers at start.</summary>
     public static IReadOnlyList<ContentProblem> Run(string contentRoot, Action<ContentLibrary>? configure = null)
     {
         var problems = new List<ContentProblem>();
@@ -54,30 +49,24 @@ public static class ContentCheck
         foreach (var name in ContentLibrary.DiscoveredPrefabNames.Concat(library.RegisteredPrefabNames).ToArray().Distinct())
             if (library.PrefabFile(name) is null)
                 Build(world, library, problems, $"code-built prefab '{name}'", b => b.InstantiatePrefab(name, null));
+        foreach (var problem in library.AssetKindProblems)
+            problems.Add(new ContentProblem(library.DisplayPath(library.AssetsFolder), 0, 0, problem));
+        var suffixes = library.AssetKinds.Where(k => k.Suffix is not null).Select(k => k.Suffix!).Distinct(StringComparer.OrdinalIgnoreCase).ToList();
         foreach (var file in Files(library.AssetsFolder))
         {
-            var suffix = AssetSuffixes.FirstOrDefault(s => file.EndsWith(s, StringComparison.OrdinalIgnoreCase));
-            if (suffix is null)
+            var kind = library.KindOfFile(file);
+            if (kind is null)
             {
                 if (file.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".yml", StringComparison.OrdinalIgnoreCase))
-                    Unknown(library, problems, file, "asset files end in " + string.Join(", ", AssetSuffixes));
+                    Unknown(library, problems, file, "asset files end in " + string.Join(", ", suffixes));
                 continue;
             }
             var rel = Path.GetRelativePath(library.AssetsFolder, file).Replace('\\', '/');
-            var type = suffix switch
-            {
-                ContentLibrary.MaterialSuffix => typeof(Material),
-                ContentLibrary.DataSuffix => typeof(DataAsset),
-                ContentLibrary.ClipSuffix => typeof(AnimationClipAsset),
-                ContentLibrary.TimelineSuffix => typeof(TimelineAsset),
-                ".png" => typeof(Texture2D),
-                _ => typeof(FontAsset),
-            };
             var found = new List<ContentProblem>();
-            var asset = library.LoadAsset(rel, type, found);
+            var asset = library.LoadAsset(rel, kind.AssetType, found);
             problems.AddRange(found);
             if (asset is null && found.Count == 0)
-                problems.Add(new ContentProblem(library.DisplayPath(file), 0, 0, $"the file does not load as a {type.Name}"));
+                problems.Add(new ContentProblem(library.DisplayPath(file), 0, 0, $"the file does not load as a {kind.AssetType.Name}"));
         }
         // A prefab's problems show once even when several scenes use it.
         return problems.Distinct().ToList();

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using StbImageSharp;
 using YamlDotNet.RepresentationModel;
 
 namespace Engine.Content;
@@ -10,7 +9,8 @@ namespace Engine.Content;
 /// subfolders allowed), prefabs under "prefabs/" and assets under "assets/" (loaded by path without the file's
 /// suffix, "Materials/Red"). Serves a world as its scene source and asset source; see <see cref="Mount"/>.
 /// Code-built prefabs and procedural meshes are added with <see cref="RegisterPrefab"/>, <see cref="RegisterMesh"/>
-/// or the <see cref="ContentPrefabAttribute"/> and <see cref="ProceduralMeshAttribute"/> attributes.
+/// or the <see cref="ContentPrefabAttribute"/> and <see cref="ProceduralMeshAttribute"/> attributes; kinds of asset
+/// file with <see cref="RegisterAssetKind"/> or the <see cref="ContentAssetKindAttribute"/> attribute.
 /// </summary>
 public sealed class ContentLibrary : ISceneSource, IAssetSource
 {
@@ -19,21 +19,10 @@ public sealed class ContentLibrary : ISceneSource, IAssetSource
     public const string MaterialSuffix = ".material.yaml";
     public const string DataSuffix = ".asset.yaml";
     public const string ClipSuffix = ".clip.yaml";
+    public const string ControllerSuffix = ".controller.yaml";
     public const string TimelineSuffix = ".timeline.yaml";
-
-    private enum AssetKind { Material, Data, Texture, Sprite, Font, Clip, Timeline }
-
-    private static readonly (string Suffix, AssetKind Kind, Type Result)[] Kinds =
-    {
-        (MaterialSuffix, AssetKind.Material, typeof(Material)),
-        (DataSuffix, AssetKind.Data, typeof(DataAsset)),
-        (".png", AssetKind.Texture, typeof(Texture2D)),
-        (".png", AssetKind.Sprite, typeof(Sprite)),
-        (".ttf", AssetKind.Font, typeof(FontAsset)),
-        (".otf", AssetKind.Font, typeof(FontAsset)),
-        (ClipSuffix, AssetKind.Clip, typeof(AnimationClipAsset)),
-        (TimelineSuffix, AssetKind.Timeline, typeof(TimelineAsset)),
-    };
+    public const string SoundSuffix = ".sound.yaml";
+    public const string PhysicsMaterialSuffix = ".physics.yaml";
 
     private static readonly ConditionalWeakTable<World, ContentLibrary> Mounted = new();
 
@@ -42,7 +31,11 @@ public sealed class ContentLibrary : ISceneSource, IAssetSource
     private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string File, AssetKind Kind), object> _assets = new();
     private readonly Dictionary<string, CachedYaml> _yaml = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+    private readonly HashSet<(string File, AssetKind Kind)> _loading = new();
+    private readonly List<AssetKind> _registeredKinds = new();
+    private AssetKind[]? _kinds;
+    private AssetKind[]? _kindsFrom;
+    private string[] _kindProblems = Array.Empty<string>();
     private FileIndex? _scenes;
     private FileIndex? _prefabs;
 
@@ -163,7 +156,7 @@ public sealed class ContentLibrary : ISceneSource, IAssetSource
         _meshes.Remove(name);
     }
 
-    private Mesh? LoadMesh(string name, List<ContentProblem> problems)
+    internal Mesh? LoadMesh(string name, List<ContentProblem> problems)
     {
         if (_meshes.TryGetValue(name, out var cached)) return cached;
         Mesh? mesh = null;
@@ -185,6 +178,57 @@ public sealed class ContentLibrary : ISceneSource, IAssetSource
         return mesh;
     }
 
+    // ---- asset kinds -------------------------------------------------------------------------------------------
+
+    /// <summary>Makes the files ending in the kind's suffix below "assets/" load as the kind's assets, for this library
+    /// (and the content check, when registered in its set-up). A suffix belongs to one kind: registering one that is
+    /// taken throws.</summary>
+    public void RegisterAssetKind(AssetKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        if (kind.Suffix is null) throw new ArgumentException("a registered asset kind reads files with a suffix", nameof(kind));
+        if (AssetKinds.FirstOrDefault(k => string.Equals(k.Suffix, kind.Suffix, StringComparison.OrdinalIgnoreCase)) is { } taken)
+            throw new ArgumentException($"files ending in {kind.Suffix} are already read as {taken.AssetType.Name}", nameof(kind));
+        _registeredKinds.Add(kind);
+        _kinds = null;
+    }
+
+    /// <summary>Every kind of asset this library reads: the engine's own, those marked with
+    /// <see cref="ContentAssetKindAttribute"/> in the known assemblies, and those registered here.</summary>
+    public IReadOnlyList<AssetKind> AssetKinds
+    {
+        get
+        {
+            var (discovered, problems) = BuiltInAssetKinds.Discovered();
+            if (_kinds is not null && ReferenceEquals(_kindsFrom, discovered)) return _kinds;
+            var kinds = new List<AssetKind>(BuiltInAssetKinds.All);
+            var found = problems.ToList();
+            foreach (var kind in _registeredKinds.Concat(discovered))
+            {
+                // The engine's pictures are textures and sprites; other suffixes name one kind.
+                var owner = kinds.FirstOrDefault(k => string.Equals(k.Suffix, kind.Suffix, StringComparison.OrdinalIgnoreCase));
+                if (owner is null) kinds.Add(kind);
+                else if (owner.AssetType != kind.AssetType)
+                    found.Add($"asset kind {ContentTypes.DisplayName(kind.AssetType)} ({kind.Suffix}): files ending in {kind.Suffix} are already read as {ContentTypes.DisplayName(owner.AssetType)}");
+            }
+            _kindsFrom = discovered;
+            _kindProblems = found.ToArray();
+            return _kinds = kinds.ToArray();
+        }
+    }
+
+    /// <summary>Kinds that could not be used (a suffix taken twice, a mark on a class that is not an asset).</summary>
+    internal IReadOnlyList<string> AssetKindProblems { get { _ = AssetKinds; return _kindProblems; } }
+
+    /// <summary>The kind that reads <paramref name="file"/>: the one whose suffix is the longest end of its name.</summary>
+    public AssetKind? KindOfFile(string file)
+    {
+        AssetKind? best = null;
+        foreach (var k in AssetKinds)
+            if (k.IsFileOf(file) && (best is null || k.Suffix!.Length > best.Suffix!.Length)) best = k;
+        return best;
+    }
+
     // ---- assets ------------------------------------------------------------------------------------------------
 
     public T? Load<T>(string path) where T : class => Load(path, typeof(T), out _) as T;
@@ -203,16 +247,20 @@ public sealed class ContentLibrary : ISceneSource, IAssetSource
     {
         path = path.Trim().Replace('\\', '/');
         if (path.Length == 0) return null;
-        if (type.IsAssignableFrom(typeof(Mesh)))
+        var kinds = AssetKinds;
+        foreach (var kind in kinds)
         {
-            var mesh = LoadMesh(path, problems);
-            if (mesh is not null || problems.Count > 0) return mesh;
+            if (kind.FindNamed is null || !kind.Answers(type)) continue;
+            int before = problems.Count;
+            var named = kind.FindNamed(this, path, problems);
+            if (named is not null || problems.Count > before) return named is not null && type.IsInstanceOfType(named) ? named : null;
         }
         if (Path.IsPathRooted(path))
         {
             // Fonts installed on the machine may be named by their absolute path.
-            if (!type.IsAssignableFrom(typeof(FontAsset)) || !IsFontFile(path) || !File.Exists(path)) return null;
-            return LoadFile(Path.GetFullPath(path), path, AssetKind.Font, type, problems);
+            var kind = kinds.FirstOrDefault(k => k.AllowsAbsolutePaths && k.Answers(type) && k.IsFileOf(path));
+            if (kind is null || !File.Exists(path)) return null;
+            return LoadFile(Path.GetFullPath(path), path, kind, type, problems);
         }
         if (path.Split('/').Any(s => s == ".."))
         {
@@ -227,10 +275,10 @@ public sealed class ContentLibrary : ISceneSource, IAssetSource
 
     private IEnumerable<(string File, string Logical, AssetKind Kind)> Candidates(string path, Type type)
     {
-        var known = Kinds.FirstOrDefault(k => path.EndsWith(k.Suffix, StringComparison.OrdinalIgnoreCase)).Suffix;
-        foreach (var (suffix, kind, result) in Kinds)
+        var known = KindOfFile(path)?.Suffix;
+        foreach (var kind in AssetKinds)
         {
-            if (!Accepts(type, kind, result)) continue;
+            if (kind.Suffix is not { } suffix || !kind.Answers(type)) continue;
             if (known is not null)
             {
                 if (!string.Equals(suffix, known, StringComparison.OrdinalIgnoreCase)) continue;
@@ -240,171 +288,41 @@ public sealed class ContentLibrary : ISceneSource, IAssetSource
         }
     }
 
-    private static bool Accepts(Type wanted, AssetKind kind, Type result) => kind switch
-    {
-        AssetKind.Data => wanted.IsAssignableFrom(typeof(DataAsset)) || typeof(DataAsset).IsAssignableFrom(wanted),
-        // A picture asked for as "any asset" is its texture.
-        AssetKind.Sprite => wanted == typeof(Sprite),
-        _ => wanted.IsAssignableFrom(result),
-    };
-
-    private static bool IsFontFile(string path) =>
-        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
-
-    private object? LoadFile(string file, string logical, AssetKind kind, Type wanted, List<ContentProblem> problems)
+    /// <summary>The asset <paramref name="kind"/> reads from <paramref name="file"/>, read once and shared.</summary>
+    internal object? LoadFile(string file, string logical, AssetKind kind, Type wanted, List<ContentProblem> problems)
     {
         if (_assets.TryGetValue((file, kind), out var cached)) return wanted.IsInstanceOfType(cached) ? cached : null;
-        if (!_loading.Add(file))
+        if (!_loading.Add((file, kind)))
         {
             problems.Add(new ContentProblem(DisplayPath(file), 0, 0, "the asset refers back to itself"));
             return null;
         }
-        int before = problems.Count;
+        var reading = new AssetFile(this, kind, file, logical, problems);
         object? asset;
-        try
+        try { asset = kind.Read(reading); }
+        catch (ContentValueException ex) { reading.Problem(Yaml.Line(ex.Node), Yaml.Column(ex.Node), ex.Message); asset = null; }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            asset = kind switch
-            {
-                AssetKind.Material => ReadMaterial(file, logical, problems),
-                AssetKind.Data => ReadData(file, logical, problems),
-                AssetKind.Texture => ReadTexture(file, logical, problems),
-                AssetKind.Sprite => LoadFile(file, logical, AssetKind.Texture, typeof(Texture2D), problems) is Texture2D t
-                    ? new Sprite(t) { Name = t.Name, Path = logical } : null,
-                AssetKind.Font => ReadFont(file, logical, problems),
-                AssetKind.Clip => ReadYaml(file, problems) is null ? null : new AnimationClipAsset { Name = NameOf(logical), Path = logical, SourceFile = file },
-                _ => ReadYaml(file, problems) is null ? null : new TimelineAsset { Name = NameOf(logical), Path = logical, SourceFile = file },
-            };
+            reading.Problem($"reading the {kind.AssetType.Name} failed: {ex.GetType().Name}: {ex.Message}");
+            asset = null;
         }
-        finally { _loading.Remove(file); }
-        if (asset is null || problems.Count > before) return null;
+        finally { _loading.Remove((file, kind)); }
+        if (asset is null || reading.HasProblems) return null;
+        if (!kind.AssetType.IsInstanceOfType(asset))
+        {
+            reading.Problem($"the reader of {kind.Suffix} files gave a {asset.GetType().Name}, not a {kind.AssetType.Name}");
+            return null;
+        }
+        if (asset is Asset a)
+        {
+            if (string.IsNullOrEmpty(a.Name)) a.Name = NameOf(logical);
+            if (string.IsNullOrEmpty(a.Path)) a.Path = logical;
+        }
         _assets[(file, kind)] = asset;
         return wanted.IsInstanceOfType(asset) ? asset : null;
     }
 
     private static string NameOf(string logical) => Path.GetFileName(logical);
-
-    private Material? ReadMaterial(string file, string logical, List<ContentProblem> problems)
-    {
-        var root = ReadYaml(file, problems);
-        if (root is null) return null;
-        var display = DisplayPath(file);
-        var material = new Material { Name = NameOf(logical), Path = logical };
-        var reader = new ValueReader(this, null);
-        void Report(YamlNode? n, string m) => problems.Add(new ContentProblem(display, Yaml.Line(n), Yaml.Column(n), m));
-        try
-        {
-            foreach (var (key, keyNode, value) in Yaml.Entries(Yaml.Mapping(root, "a material")))
-            {
-                try
-                {
-                    switch (key)
-                    {
-                        case "shader": material.Shader = Yaml.Scalar(value, "a shader name"); break;
-                        case "color": material.Color = (Color)reader.Read(value, typeof(Color), null)!; break;
-                        case "texture": material.MainTexture = (Texture2D?)reader.Read(value, typeof(Texture2D), null); break;
-                        case "transparent": material.RenderQueueTransparent = Yaml.Bool(value); break;
-                        case "floats":
-                            foreach (var (name, _, v) in Yaml.Entries(Yaml.Mapping(value, "named float properties"))) material.SetFloat(name, Yaml.Float(v));
-                            break;
-                        case "colors":
-                            foreach (var (name, _, v) in Yaml.Entries(Yaml.Mapping(value, "named colour properties")))
-                                material.SetColor(name, (Color)reader.Read(v, typeof(Color), null)!);
-                            break;
-                        case "keywords":
-                            foreach (var k in Yaml.Sequence(value, "a list of shader keywords").Children) material.EnableKeyword(Yaml.Scalar(k, "a keyword"));
-                            break;
-                        default:
-                            Report(keyNode, $"unknown key '{key}' in a material (shader, color, texture, transparent, floats, colors, keywords)");
-                            break;
-                    }
-                }
-                catch (ContentValueException ex) { Report(ex.Node ?? value, ex.Message); }
-            }
-        }
-        catch (ContentValueException ex) { Report(ex.Node, ex.Message); }
-        return material;
-    }
-
-    private DataAsset? ReadData(string file, string logical, List<ContentProblem> problems)
-    {
-        var root = ReadYaml(file, problems);
-        if (root is null) return null;
-        var display = DisplayPath(file);
-        void Report(YamlNode? n, string m) => problems.Add(new ContentProblem(display, Yaml.Line(n), Yaml.Column(n), m));
-        try
-        {
-            var map = Yaml.Mapping(root, "a data asset (type, fields)");
-            YamlNode? typeNode = null, fields = null;
-            foreach (var (key, keyNode, value) in Yaml.Entries(map))
-            {
-                if (key == "type") typeNode = value;
-                else if (key == "fields") fields = value;
-                else Report(keyNode, $"unknown key '{key}' in a data asset (type, fields)");
-            }
-            if (typeNode is null) { Report(map, "a data asset names its record type (type:)"); return null; }
-            var type = ContentTypes.Resolve(Yaml.Scalar(typeNode, "a type name"), typeof(DataAsset), out var error)
-                ?? throw new ContentValueException(typeNode, error!);
-            DataAsset asset;
-            try { asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!; }
-            catch (Exception ex) { throw new ContentValueException(typeNode, $"creating {type.Name} failed: {(ex.InnerException ?? ex).Message}"); }
-            asset.Name = NameOf(logical);
-            asset.Path = logical;
-            if (fields is not null && !Yaml.IsNull(fields))
-                new ValueReader(this, null).FillMembersEach(asset, Yaml.Mapping(fields, "the fields of the record"), Report);
-            return asset;
-        }
-        catch (ContentValueException ex) { Report(ex.Node, ex.Message); return null; }
-    }
-
-    private Texture2D? ReadTexture(string file, string logical, List<ContentProblem> problems)
-    {
-        try
-        {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
-            int w = image.Width, h = image.Height;
-            var pixels = new Color[w * h];
-            var data = image.Data;
-            for (int y = 0; y < h; y++)
-            {
-                // The file stores the top row first; textures keep the bottom row first.
-                int src = (h - 1 - y) * w * 4, dst = y * w;
-                for (int x = 0; x < w; x++, src += 4)
-                    pixels[dst + x] = new Color(data[src] / 255f, data[src + 1] / 255f, data[src + 2] / 255f, data[src + 3] / 255f);
-            }
-            var texture = new Texture2D(w, h) { Name = NameOf(logical), Path = logical, SourceFile = file };
-            texture.SetPixels(pixels);
-            texture.Apply();
-            return texture;
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            problems.Add(new ContentProblem(DisplayPath(file), 0, 0, $"not a readable picture: {ex.Message}"));
-            return null;
-        }
-    }
-
-    private FontAsset? ReadFont(string file, string logical, List<ContentProblem> problems)
-    {
-        try
-        {
-            Span<byte> head = stackalloc byte[4];
-            using (var s = File.OpenRead(file))
-                if (s.Read(head) < 4) head.Clear();
-            uint tag = (uint)(head[0] << 24 | head[1] << 16 | head[2] << 8 | head[3]);
-            // TrueType 1.0, "OTTO" (CFF), "true", "ttcf" (collection).
-            if (tag is not (0x00010000 or 0x4F54544F or 0x74727565 or 0x74746366))
-            {
-                problems.Add(new ContentProblem(DisplayPath(file), 0, 0, "not a TrueType or OpenType font"));
-                return null;
-            }
-        }
-        catch (IOException ex)
-        {
-            problems.Add(new ContentProblem(DisplayPath(file), 0, 0, $"cannot read the font: {ex.Message}"));
-            return null;
-        }
-        return new FontAsset { Name = Path.GetFileNameWithoutExtension(file), Path = logical, FontFile = file };
-    }
 
     /// <summary>An asset named in a content file; a missing or broken one is a problem at <paramref name="node"/>.</summary>
     internal object LoadReferenced(string path, Type type, YamlNode node)
@@ -417,7 +335,7 @@ public sealed class ContentLibrary : ISceneSource, IAssetSource
         if (World.CurrentOrNull?.Assets.Load(path, type) is { } registered) return registered;
         var any = LoadAsset(path, typeof(object), problems);
         if (any is not null) throw new ContentValueException(node, $"asset '{path}' is a {any.GetType().Name}, not a {ValueReader.TypeName(type)}");
-        var looked = Kinds.Where(k => Accepts(type, k.Kind, k.Result)).Select(k => k.Suffix).Distinct().ToList();
+        var looked = AssetKinds.Where(k => k.Suffix is not null && k.Answers(type)).Select(k => k.Suffix!).Distinct().ToList();
         var where = looked.Count == 0 ? "" : $" (looked for assets/{path} with {string.Join(", ", looked)})";
         var mesh = type.IsAssignableFrom(typeof(Mesh)) ? $"; built-in meshes: {string.Join(", ", Primitives.Names)}" : "";
         throw new ContentValueException(node, $"no {ValueReader.TypeName(type)} asset '{path}'{where}{mesh}");

@@ -249,6 +249,7 @@ internal sealed class ValueReader
             throw new ContentValueException(node, $"{TypeName(declared)} is abstract: write \"$type: <name>\" to say which kind it is");
         var target = existing is not null && existing.GetType() == actual ? existing : Create(actual, node);
         FillMembers(target, map, skipKeys: "$type");
+        CheckRecord(target, map, (at, message) => throw new ContentValueException(at ?? map, message));
         return target;
     }
 
@@ -265,7 +266,7 @@ internal sealed class ValueReader
     }
 
     /// <summary>Sets each named member on its own, so one wrong value does not hide the others; problems go to <paramref name="report"/>.</summary>
-    public void FillMembersEach(object target, YamlMappingNode map, Action<YamlNode?, string> report)
+    public void FillMembersEach(object target, YamlMappingNode map, Action<YamlNode?, string> report, string? skipKey = null)
     {
         var members = MemberMap.Of(target.GetType());
         foreach (var (k, value) in map.Children)
@@ -273,6 +274,7 @@ internal sealed class ValueReader
             try
             {
                 if (k is not YamlScalarNode { Value: { } key }) throw new ContentValueException(k, "keys must be plain names");
+                if (key == skipKey) continue;
                 var member = members.Find(key) ?? throw new ContentValueException(k, UnknownField(target.GetType(), key, members));
                 member.Set(target, Read(value, member.ValueType, member.Get(target)));
             }
@@ -281,6 +283,19 @@ internal sealed class ValueReader
             {
                 report(value, $"could not set '{k}': {(ex.InnerException ?? ex).Message}");
             }
+        }
+    }
+
+    /// <summary>Lets a record that checks its own values (<see cref="IContentRecord"/>) do so; what it finds goes to
+    /// <paramref name="report"/> at the field's value.</summary>
+    public void CheckRecord(object record, YamlMappingNode map, Action<YamlNode?, string> report)
+    {
+        if (record is not IContentRecord checkedRecord) return;
+        try { checkedRecord.Check(new RecordCheck(_library.AssetsFolder, (field, message) => report(Yaml.Get(map, field) ?? map, message))); }
+        catch (ContentValueException) { throw; }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            report(map, $"checking the {TypeName(record.GetType())} failed: {ex.GetType().Name}: {ex.Message}");
         }
     }
 

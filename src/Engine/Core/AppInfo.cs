@@ -5,13 +5,14 @@ namespace Engine;
 /// <summary>Facts about the running application.</summary>
 public sealed class AppInfo
 {
-    public string ProductName { get; set; } = "Rilo";
+    /// <summary>The product name shown to the player; the host sets the game's own.</summary>
+    public string ProductName { get; set; } = "Game";
 
     /// <summary>The application version string, "1.0.0" style.</summary>
     public string Version { get; set; } = "1.0.0";
 
     /// <summary>The application identifier, "com.example.game" style.</summary>
-    public string Identifier { get; set; } = "com.lumo.rilo";
+    public string Identifier { get; set; } = "com.example.game";
 
     /// <summary>The persistent data folder (created on demand).</summary>
     public string PersistentDataPath { get; set; } = "";

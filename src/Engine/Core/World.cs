@@ -11,7 +11,8 @@ public sealed record WorldOptions
 
     public string AppVersion { get; init; } = "1.0.0";
 
-    public string AppIdentifier { get; init; } = "com.lumo.rilo";
+    /// <summary>The application identifier; the game passes its own.</summary>
+    public string AppIdentifier { get; init; } = "com.example.game";
 
     /// <summary>Wall and monotonic clock; a <see cref="ManualClock"/> when null.</summary>
     public IClock? Clock { get; init; }
@@ -31,7 +32,7 @@ public sealed record WorldOptions
 /// Each thread has at most one current world; game code reaches it through the static facades
 /// (<see cref="Time"/>, <see cref="Log"/>, <see cref="Prefs"/>, <see cref="SceneManager"/> …).
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     [ThreadStatic] private static World? _current;
 

@@ -52,7 +52,12 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     {
         color = White;
         if (string.IsNullOrEmpty(text)) return false;
-        if (text[0] != '#') return Named.TryGetValue(text, out color);
+        if (text[0] != '#')
+        {
+            if (!Named.TryGetValue(text, out var named)) return false;
+            color = named;
+            return true;
+        }
         var hex = text.AsSpan(1);
         if (hex.Length is not (3 or 4 or 6 or 8)) return false;
         foreach (char ch in hex) if (!char.IsAsciiHexDigit(ch)) return false;

@@ -83,12 +83,20 @@ public sealed class SceneOperation : IWaitable
 
     private Action<SceneOperation>? _completed;
 
-    internal void Finish()
+    /// <summary>Marks the operation done and runs its completion handlers once each. A handler that throws is logged;
+    /// the others still run. A second call does nothing.</summary>
+    internal void Finish(LogSystem log)
     {
+        if (IsDone) return;
         IsDone = true;
         var c = _completed;
         _completed = null;
-        c?.Invoke(this);
+        if (c is null) return;
+        foreach (var handler in c.GetInvocationList())
+        {
+            try { ((Action<SceneOperation>)handler)(this); }
+            catch (Exception ex) { log.Exception(ex, $"the completion handler of scene operation '{SceneName}'"); }
+        }
     }
 }
 

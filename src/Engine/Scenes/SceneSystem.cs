@@ -108,12 +108,27 @@ public sealed class SceneSystem
         if (_pending.Count == 0) return;
         _running.AddRange(_pending);
         _pending.Clear();
-        foreach (var p in _running)
+        try
         {
-            if (p.Unload is not null) DoUnload(p);
-            else DoLoad(p);
+            foreach (var p in _running)
+            {
+                // One operation going wrong must neither strand the others of the batch nor leave itself to be run again.
+                try
+                {
+                    if (p.Unload is not null) DoUnload(p);
+                    else DoLoad(p);
+                }
+                catch (Exception ex)
+                {
+                    _world.Log.Exception(ex, $"scene operation '{p.Name}'");
+                    if (!p.Op.IsDone) Fail(p.Op, $"Scene '{p.Name}' failed to {(p.Unload is null ? "load" : "unload")}: {ex.Message}");
+                }
+            }
         }
-        _running.Clear();
+        finally
+        {
+            _running.Clear();
+        }
     }
 
     private void DoLoad(PendingOp p)
@@ -164,7 +179,7 @@ public sealed class SceneSystem
         op.Scene = scene;
         try { SceneLoaded?.Invoke(scene, p.Mode); }
         catch (Exception ex) { _world.Log.Exception(ex, null); }
-        op.Finish();
+        op.Finish(_world.Log);
     }
 
     private void DoUnload(PendingOp p)
@@ -177,7 +192,7 @@ public sealed class SceneSystem
         }
         UnloadNow(scene);
         p.Op.Scene = scene;
-        p.Op.Finish();
+        p.Op.Finish(_world.Log);
     }
 
     private void UnloadNow(Scene scene)
@@ -194,7 +209,7 @@ public sealed class SceneSystem
     {
         op.Error = message;
         _world.Log.Diagnostic(message, LogLevel.Error);
-        op.Finish();
+        op.Finish(_world.Log);
     }
 
     internal void UnloadAllForShutdown()

@@ -12,7 +12,7 @@ namespace Engine;
 public sealed class Preferences
 {
     public const string FileName = "prefs.json";
-    private const string Format = "rilo-prefs/1";
+    private const string Format = "prefs/1";
 
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
@@ -142,7 +142,7 @@ public sealed class Preferences
         try
         {
             var node = JsonNode.Parse(File.ReadAllText(path));
-            if (node is not JsonObject root || (string?)root["format"] != Format || root["values"] is not JsonObject entries)
+            if (node is not JsonObject root || !IsKnownFormat((string?)root["format"]) || root["values"] is not JsonObject entries)
             {
                 error = "not a preferences file";
                 return false;
@@ -164,6 +164,10 @@ public sealed class Preferences
             return false;
         }
     }
+
+    // Files of earlier builds name the game before the format ("name-prefs/1"); they read the same.
+    private static bool IsKnownFormat(string? format) =>
+        format == Format || (format is not null && format.EndsWith("-" + Format, StringComparison.Ordinal));
 
     private enum PrefKind : byte { Int, Float, String }
 

@@ -127,11 +127,3 @@ public class TextMeshLabel : TextGraphic
 
     protected override float SpacingUnits => FontSize * _spacing / 100f;
 }
-
-/// <summary>Link lookups written as helper calls.</summary>
-public static class TextUtilities
-{
-    /// <summary>Index of the link of <paramref name="label"/> under <paramref name="position"/>, or -1.</summary>
-    public static int FindIntersectingLink(TextGraphic label, Vector2 position, Component? camera) =>
-        label.FindIntersectingLink(position, camera);
-}

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Engine;
 
 namespace LumoLib;
@@ -44,7 +43,7 @@ public static class Vector2Util
 
 /// <summary>
 /// A flat circular-sector (fan) mesh in the object's xy-plane, for a field of view or a pie-shaped zone. It goes into the
-/// object's mesh filter and, when the object has a mesh collider, into that collider as well.
+/// object's mesh filter and, when the object has a mesh collider (an <see cref="IMeshShapeCollider"/>), into that collider as well.
 /// </summary>
 public class Sector : Behaviour
 {
@@ -111,15 +110,7 @@ public class Sector : Behaviour
     private void SetColliderMesh(Mesh? mesh)
     {
         var shape = GetComponent<IMeshShapeCollider>();
-        if (shape is not null) { shape.SharedMesh = mesh; return; }
-        // A mesh collider type of the physics layer that does not expose the interface: set its shared mesh by name.
-        foreach (var c in SceneObject.Components)
-        {
-            if (c.GetType().Name != "MeshCollider") continue;
-            var prop = c.GetType().GetProperty("SharedMesh", BindingFlags.Instance | BindingFlags.Public);
-            if (prop is not null && prop.CanWrite && prop.PropertyType.IsAssignableFrom(typeof(Mesh))) prop.SetValue(c, mesh);
-            return;
-        }
+        if (shape is not null) shape.SharedMesh = mesh;
     }
 }
 

@@ -56,7 +56,10 @@ public static class HttpFetch
                 if (buffer.Length + read > maxBodyBytes) return new HttpFetchResult(status, null, "body too large", headers);
                 buffer.Write(chunk, 0, read);
             }
-            var body = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            // Text is read as a text reader would: a UTF-8 byte-order mark is not part of it.
+            var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+            if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+            var body = Encoding.UTF8.GetString(bytes);
             string? error = status is >= 200 and < 300 ? null : $"HTTP {status}";
             return new HttpFetchResult(status, body, error, headers);
         }

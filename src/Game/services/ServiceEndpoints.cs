@@ -43,6 +43,9 @@ public static class ServiceEndpoints
         set => Settings.ConsentBaseUrl = Normalize(value) ?? throw new ArgumentException("Not an absolute http or https address: " + value, nameof(value));
     }
 
+    /// <summary>Where playtest events are sent: base + "playtest/events".</summary>
+    public static string PlaytestEventsUrl => BaseUrl + "playtest/events";
+
     /// <summary>Forgets every address set in code and reads the environment again.</summary>
     public static void Reset()
     {

@@ -142,7 +142,7 @@ public class RequestDataManager : SingletonBehaviour<RequestDataManager>
             yield break;
         }
 
-        var body = result.Body ?? "";
+        var body = RequestDataJson.WithoutByteOrderMark(result.Body ?? "");
         if (!RequestDataJson.TryParsePlayable(body, out _, out var problem))
         {
             // A captive-portal page or a cut-off transfer must not replace the lineup the game plays from.

@@ -27,6 +27,7 @@ public class ContentErrorTests
         { "objects:\n  - name: A\n    colour: red  # <-\n", "unknown key 'colour' on an object" },
         { "objects:\n  - name: A\n    layer: 40  # <-\n", "layer 40 is outside 0..31" },
         { "objects:\n  - name: A\n    tag: a: b  # <-\n", "malformed YAML" },
+        { "objects:\n  - name: A\n    components:\n      - type: ExampleStageHolder\n        fields:\n          Range: { Min: 2, Max: 1 }  # <-\n", "Max (1) is below Min (2)" },
     };
 
     [Theory]

@@ -79,6 +79,9 @@ public class ExampleController : ExampleBase
     private ExampleSettings? _mSettings;
     private AnimationClipAsset? _mClip;
     private TimelineAsset? _mTimeline;
+    private AnimatorControllerAsset? _mController;
+    private SoundAsset? _mSound;
+    private PhysicsMaterial? _mSurface;
     private SceneObject? _mNothing = null;
     private PersistentEvent _mOnTalk = new();
 
@@ -120,6 +123,9 @@ public class ExampleController : ExampleBase
     public ExampleSettings? Settings => _mSettings;
     public AnimationClipAsset? Clip => _mClip;
     public TimelineAsset? Timeline => _mTimeline;
+    public AnimatorControllerAsset? Controller => _mController;
+    public SoundAsset? Sound => _mSound;
+    public PhysicsMaterial? Surface => _mSurface;
     public SceneObject? Nothing => _mNothing;
     public PersistentEvent OnTalk => _mOnTalk;
 
@@ -202,4 +208,72 @@ public sealed class ExampleCatalog : Behaviour
     public Dictionary<string, int> Prices => _mPrices;
     public int? Limit => _mLimit;
     public string Auto { get; private set; } = "";
+}
+
+/// <summary>A timeline track of the kind a game defines: text cues at points in time.</summary>
+public sealed class ExampleCueTrack : TimelineTrack
+{
+    public List<ExampleCue> Cues { get; set; } = new();
+}
+
+public sealed class ExampleCue
+{
+    public float At;
+    public string Text = "";
+}
+
+/// <summary>A second game-defined track: sections the timeline holds until released.</summary>
+public sealed class ExampleHoldTrack : TimelineTrack
+{
+    public List<ExampleHold> Holds { get; set; } = new();
+}
+
+public sealed class ExampleHold
+{
+    public float Start;
+    public float Duration;
+}
+
+/// <summary>An asset kind the game defines: its files are records read field by field.</summary>
+[ContentAssetKind(".stage.yaml")]
+public sealed class ExampleStageDef : Asset
+{
+    public int Number;
+    public string Title = "";
+    public Material? Floor;
+    public SoundAsset? Music;
+    public ExampleRange Time;
+}
+
+/// <summary>A record that checks its own values.</summary>
+public struct ExampleRange : IContentRecord
+{
+    public float Min;
+    public float Max;
+
+    public void Check(RecordCheck check)
+    {
+        if (Max < Min) check.Fail(nameof(Max), $"Max ({Max}) is below Min ({Min})");
+    }
+}
+
+/// <summary>An asset kind the game reads with code of its own: one word a line.</summary>
+public sealed class ExampleWordList : Asset
+{
+    public string[] Words = Array.Empty<string>();
+
+    public static AssetKind Kind { get; } = AssetKind.Create(".words.txt", file =>
+    {
+        var lines = File.ReadAllLines(file.FullPath);
+        for (int i = 0; i < lines.Length; i++)
+            if (lines[i].Trim().Contains(' ')) file.Problem(i + 1, 1, $"'{lines[i].Trim()}' is more than one word");
+        return new ExampleWordList { Words = lines.Select(l => l.Trim()).Where(l => l.Length > 0).ToArray() };
+    });
+}
+
+public sealed class ExampleStageHolder : Behaviour
+{
+    public ExampleStageDef? Stage;
+    public ExampleWordList? Words;
+    public ExampleRange Range;
 }

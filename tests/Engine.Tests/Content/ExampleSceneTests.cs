@@ -104,9 +104,13 @@ public class ExampleSceneTests
         Assert.Equal(12, c.Settings.VersionCode);
         Assert.Same(c.MaterialRef, c.Settings.Material);
         Assert.Same(c.Settings, Resources.Load<ExampleSettings>("Settings/ExampleSettings"));
-        Assert.EndsWith("Wave.clip.yaml", c.Clip!.SourceFile);
-        Assert.Equal("Anim/Wave", c.Clip.Path);
-        Assert.EndsWith("Intro.timeline.yaml", c.Timeline!.SourceFile);
+        Assert.Equal(("Anim/Wave", 1f), (c.Clip!.Path, c.Clip.Length));
+        Assert.Equal("Anim/Greeter", c.Controller!.Path);
+        Assert.Equal(2f, c.Timeline!.Duration);
+        var cues = Assert.IsType<ExampleCueTrack>(Assert.Single(c.Timeline.Tracks));
+        Assert.Equal(new[] { "hello", "goodbye" }, cues.Cues.Select(q => q.Text));
+        Assert.Equal((0.8f, "tick.wav"), (c.Sound!.Volume, Path.GetFileName(c.Sound.SourceFile)));
+        Assert.Equal((0.9f, 0.7f), (c.Surface!.Friction, c.Surface.Bounciness));
     }
 
     [Fact]

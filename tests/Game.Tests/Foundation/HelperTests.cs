@@ -142,6 +142,8 @@ public class ColorAndRangeTests
     [InlineData("#12345", 1, 1, 1, 1)]
     [InlineData("#GGGGGG", 1, 1, 1, 1)]
     [InlineData("", 1, 1, 1, 1)]
+    [InlineData("notacolour", 1, 1, 1, 1)]
+    [InlineData("clear", 0, 0, 0, 0)]
     public void HexColor_parses_html_colours(string text, float r, float g, float b, float a)
     {
         Near(new Color(r, g, b, a), UtilColor.HexColor(text));

@@ -178,6 +178,17 @@ public sealed class LineupDownloadTests : IClassFixture<LiveOpsServerFixture>, I
     }
 
     [Fact]
+    public void A_lineup_that_starts_with_a_byte_order_mark_is_accepted_and_kept_without_it()
+    {
+        KeepPreviousLineup();
+        _mgr.Fetch = (_, _) => Task.FromResult(new HttpFetchResult(200, "\uFEFF" + LiveOpsServerFixture.GoodLineup, null, null));
+
+        Assert.Equal("success", RequestAndWait(realTime: false));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(LiveOpsServerFixture.GoodLineup), File.ReadAllBytes(CachePath));
+        Assert.Equal("Stage_CashRegister", _mgr.GetRequestData().GetDayData(1).GetStageData(1).Type);
+    }
+
+    [Fact]
     public void An_unknown_sheet_is_a_request_error()
     {
         _settings.Values.Set("sheet_name", "zz");

@@ -16,7 +16,8 @@ public sealed class ServiceFixture : IDisposable
             dataDirectory = _dir;
         }
         DataDirectory = dataDirectory;
-        Host = new HeadlessHost(new WorldOptions { IsDebugBuild = debug, DataDirectory = dataDirectory, LogEnabled = true });
+        // A world of this game: its identity names its files on the servers.
+        Host = new HeadlessHost(App.Core.GameIdentity.Apply(new WorldOptions { IsDebugBuild = debug, DataDirectory = dataDirectory, LogEnabled = true }));
     }
 
     public HeadlessHost Host { get; }

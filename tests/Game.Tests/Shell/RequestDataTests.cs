@@ -127,7 +127,7 @@ public class LineupUrlTests
     [InlineData("x?y#z", "data_x%3Fy%23z1.0.0.json")]
     public void Url_uses_the_sheet_the_remote_settings_hold_escaped_into_the_file_name(string sheet, string file)
     {
-        using var host = new HeadlessHost(new WorldOptions { IsDebugBuild = true });
+        using var host = new HeadlessHost(GameIdentity.Apply(new WorldOptions { IsDebugBuild = true }));
         var svc = new ScriptedRemoteSettingsService();
         svc.Values.Set("sheet_name", sheet);
         ServiceSdks.RemoteSettings = svc;

@@ -5,20 +5,10 @@ using static App.Core.OprationTutorialController;
 
 namespace Game.Tests.Shell;
 
-public class StageSessionTests : IDisposable
+public class StageSessionTests
 {
-    private readonly List<DelegateDefine.Delegate> _handlers = new();
-
-    private void OnLocated(DelegateDefine.Delegate handler)
-    {
-        _handlers.Add(handler);
-        GameServiceLocator.OnLocatedGameController += handler;
-    }
-
-    public void Dispose()
-    {
-        foreach (var h in _handlers) GameServiceLocator.OnLocatedGameController -= h;
-    }
+    // The locator belongs to the world of the test, so listeners end with it.
+    private static void OnLocated(DelegateDefine.Delegate handler) => GameServiceLocator.OnLocatedGameController += handler;
 
     [Theory]
     [InlineData(null, 1)]
@@ -83,6 +73,31 @@ public class StageSessionTests : IDisposable
         var b = new SceneObject("b").AddComponent<TestStageController>();
         Assert.Same(b, GameServiceLocator.GetGameController());
         Assert.Equal(10, raised);
+    }
+
+    [Fact]
+    public void Each_world_has_its_own_located_controller_and_listeners()
+    {
+        using var first = new HeadlessHost();
+        var a = new SceneObject("a").AddComponent<TestStageController>();
+        int heardInSecond = 0;
+        using (var second = new HeadlessHost())
+        {
+            Assert.Null(GameServiceLocator.GetGameController());
+            OnLocated(() => heardInSecond++);
+            var b = new SceneObject("b").AddComponent<TestStageController>();
+            Assert.Same(b, GameServiceLocator.GetGameController());
+        }
+        Assert.Same(a, GameServiceLocator.GetGameController());
+        new SceneObject("a2").AddComponent<TestStageController>();
+        Assert.Equal(1, heardInSecond);
+
+        // and a world on another thread sees none of them
+        IInGameController? seen = a;
+        var t = new Thread(() => { using var other = new HeadlessHost(); seen = GameServiceLocator.GetGameController(); });
+        t.Start();
+        t.Join();
+        Assert.Null(seen);
     }
 
     [Fact]

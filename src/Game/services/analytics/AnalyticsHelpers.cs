@@ -8,8 +8,17 @@ namespace LumoLib;
 public static class GameAnalyticsHelper
 {
     /// <summary>Parameter names that, when present in an event, are folded into the event name (the first one found).
-    /// Empty in this game.</summary>
-    public static string[] SubCategoryPriority = Array.Empty<string>();
+    /// Empty in this game. Kept per game world.</summary>
+    public static string[] SubCategoryPriority
+    {
+        get => World.CurrentOrNull?.GetOrCreate(static () => new Settings()).SubCategoryPriority ?? Array.Empty<string>();
+        set => World.Current.GetOrCreate(static () => new Settings()).SubCategoryPriority = value ?? Array.Empty<string>();
+    }
+
+    private sealed class Settings
+    {
+        public string[] SubCategoryPriority = Array.Empty<string>();
+    }
 
     public static void Initialize() => ServiceSdks.GameAnalytics.Initialize();
 

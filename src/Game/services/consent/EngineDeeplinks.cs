@@ -13,7 +13,8 @@ public class EngineDeeplinks : BrelSingleton<EngineDeeplinks>
 
     public void ParseUrl(string url)
     {
-        Log.Info("### EngineDeeplinks " + url);
+        // The link comes from outside: logged escaped, so it cannot write log lines of its own.
+        Log.Info("### EngineDeeplinks " + LogText.Escape(url));
         if (!TryGetQuery(url, out var query) || query.Length == 0) return;
         foreach (var part in query[1..].Split('&'))
         {

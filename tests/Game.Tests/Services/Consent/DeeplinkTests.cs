@@ -45,6 +45,16 @@ public class DeeplinkTests
     }
 
     [Fact]
+    public void A_link_with_line_breaks_is_logged_escaped_on_one_line()
+    {
+        var (fx, links, _) = Start();
+        using var _ = fx;
+        links.onDeeplink("rilo://open?x=1\n### BrelOptOut : DoOptIn\r\nok");
+        Assert.Equal(@"### EngineDeeplinks rilo://open?x=1\n### BrelOptOut : DoOptIn\r\nok", fx.Host.LogMessages.First());
+        Assert.DoesNotContain(fx.Host.LogMessages, m => m.Contains('\n') || m.Contains('\r'));
+    }
+
+    [Fact]
     public void A_link_never_opts_back_in()
     {
         var (fx, links, _) = Start();
@@ -112,6 +122,71 @@ public class DeeplinkTests
             Assert.True(fx.Host.RunUntil(() => fx.Host.LogMessages.Contains("### EngineDeeplinks rilo://again?optout=1"), maxSeconds: 5, realTime: true));
             Assert.True(BrelOptOut.NeedOptOut());
             Assert.Empty(Directory.GetFiles(first.InboxFolder));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(null, false, null)]
+    [InlineData("rilo://again?optout=1", true, null)]
+    [InlineData("oversized", false, "the link is longer than 8192 bytes")]
+    public void A_second_launch_on_the_same_data_folder_never_becomes_a_second_game(string? link, bool handed, string? problem)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rilo-deeplinks-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var running = DesktopDeeplinks.Begin(Array.Empty<string>(), dir);
+            Assert.True(running.IsPrimary);
+            if (link == "oversized") link = "rilo://x?" + new string('a', DeeplinkInbox.MaxLinkBytes);
+            var args = link is null ? Array.Empty<string>() : new[] { "--deeplink", link };
+
+            using var second = DesktopDeeplinks.Begin(args, dir);
+            Assert.True(second.AnotherGameIsRunning);
+            Assert.False(second.IsPrimary);
+            Assert.Equal(handed, second.HandedToRunningGame);
+            Assert.Equal(problem, second.HandOverProblem);
+            Assert.Equal(handed ? 1 : 0, Directory.Exists(running.InboxFolder) ? Directory.GetFiles(running.InboxFolder).Length : 0);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_named_pipe_in_the_inbox_is_dropped_with_a_log_line_and_never_holds_the_frame_loop()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "rilo-deeplinks-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = DesktopDeeplinks.Begin(Array.Empty<string>(), dir);
+            Directory.CreateDirectory(game.InboxFolder);
+            var pipe = Path.Combine(game.InboxFolder, "00000000000000000000-pipe.link");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { pipe }))
+            {
+                mkfifo.WaitForExit(5000);
+                Assert.Equal(0, mkfifo.ExitCode);
+            }
+            new DeeplinkInbox(dir).Drop("rilo://after-the-pipe?optout=1");
+
+            var (fx, _, _) = Start(dir);
+            using var __ = fx;
+            game.Attach(fx.World);
+            // Frames run aside so that a read that waits on the pipe fails the test instead of hanging the run.
+            // The inbox is read on a worker thread, so the frames run in real time until the link has come through.
+            var frames = new Thread(() => fx.Host.RunUntil(
+                () => fx.Host.LogMessages.Contains("### EngineDeeplinks rilo://after-the-pipe?optout=1"), maxSeconds: 5, realTime: true))
+            { IsBackground = true };
+            frames.Start();
+            Assert.True(frames.Join(10_000), "the frame loop is blocked on the inbox");
+
+            Assert.Contains("### EngineDeeplinks rilo://after-the-pipe?optout=1", fx.Host.LogMessages);
+            Assert.Contains(fx.Host.Logs, l => l.IsDiagnostic && l.Message == "Deep-link inbox: dropped 00000000000000000000-pipe.link: not a regular file");
+            Assert.Empty(Directory.GetFileSystemEntries(game.InboxFolder));
         }
         finally
         {

@@ -108,6 +108,15 @@ public class DesktopRemoteSettingsServiceTests
         }
     }
 
+    [Fact]
+    public async Task A_body_that_starts_with_a_byte_order_mark_is_read_without_it()
+    {
+        using var server = new TinyServer { Body = "\uFEFF{\"sheet_name\":\"b\"}" };
+        var result = await HttpFetch.GetAsync(server.BaseUrl + "any", TimeSpan.FromSeconds(5));
+        Assert.True(result.IsSuccess, result.Error);
+        Assert.Equal("{\"sheet_name\":\"b\"}", result.Body);
+    }
+
     [Theory]
     [InlineData(500, """{"sheet_name":"z"}""", 500)]
     [InlineData(200, "<html>captive portal</html>", 200)]

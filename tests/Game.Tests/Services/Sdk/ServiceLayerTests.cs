@@ -143,4 +143,25 @@ public class ServiceLayerTests
         Assert.Equal(new AdjustConfig("token", AdjustEnvironment.Production, true) { SendInBackground = true }, adjust.StartedWith);
         Assert.Contains("TenjinManager ==== SendEvent: tutorial/done", fx.Host.LogMessages);
     }
+
+    [Fact]
+    public void Tenjin_and_Facebook_reconnect_when_the_application_resumes()
+    {
+        using var fx = new ServiceFixture();
+        fx.RegisterConfig();
+        var calls = new List<string>();
+        ServiceSdks.Tenjin = new RecordingTenjin(calls);
+        ServiceSdks.Facebook = new RecordingFacebook(calls) { IsInitialized = true };
+        fx.Add<TenjinManager>();
+        fx.Add<FacebookManager>("Facebook");
+        fx.Host.Step();
+        int started = calls.Count;
+        Assert.Equal(new[] { "Tenjin.Connect", "Facebook.ActivateApp" }, calls.Where(c => c is "Tenjin.Connect" or "Facebook.ActivateApp"));
+
+        fx.World.SetApplicationPaused(true);
+        Assert.Equal(started, calls.Count);
+        fx.Host.Step();
+        fx.World.SetApplicationPaused(false);
+        Assert.Equal(new[] { "Tenjin.Connect", "Facebook.ActivateApp" }, calls.Skip(started).Where(c => c is "Tenjin.Connect" or "Facebook.ActivateApp"));
+    }
 }

@@ -38,19 +38,42 @@ public sealed class DesktopGameAnalytics(World world) : IGameAnalyticsSdk
     public void SetEnabledEventSubmission(bool enabled) => Journal.SetEnabled(enabled, enabled ? "event_submission_enabled" : "event_submission_disabled");
 }
 
-/// <summary>The engine's analytics on the desktop: journal "engineanalytics"; events are dropped while <see cref="Enabled"/> is off.</summary>
+/// <summary>The engine's analytics on the desktop: journal "engineanalytics"; events are dropped while <see cref="Enabled"/> is off.
+/// Accepted events also go to the live-ops server for playtests (<see cref="PlaytestUploader"/>) when the world has a
+/// persistent data folder and <see cref="SendsPlaytestEvents"/> is on.</summary>
 public sealed class DesktopEngineAnalytics(World world) : IEngineAnalyticsSdk
 {
     private bool _deviceStats = true, _limitTracking, _initOnStartup = true;
 
     public ServiceJournal Journal { get; } = new(world, "engineanalytics");
 
-    public void CustomEvent(string name) => Journal.Event("custom", ("event", name));
+    // Made at once, so events kept by an earlier launch are sent even before this launch sends any.
+    private readonly PlaytestUploader? _uploader = PlaytestUploader.For(world);
 
-    public void CustomEvent(string name, IReadOnlyDictionary<string, object?> parameters) =>
-        Journal.Event("custom", ("event", name), ("parameters", parameters.ToArray()));
+    /// <summary>Whether accepted events are also sent to the live-ops server (on by default).</summary>
+    public bool SendsPlaytestEvents { get; set; } = true;
 
-    public bool Enabled { get => Journal.Enabled; set => Journal.SetEnabled(value); }
+    public void CustomEvent(string name)
+    {
+        if (Journal.Event("custom", ("event", name))) Upload()?.Add(name, null);
+    }
+
+    public void CustomEvent(string name, IReadOnlyDictionary<string, object?> parameters)
+    {
+        if (Journal.Event("custom", ("event", name), ("parameters", parameters.ToArray()))) Upload()?.Add(name, parameters);
+    }
+
+    public bool Enabled
+    {
+        get => Journal.Enabled;
+        set
+        {
+            Journal.SetEnabled(value);
+            if (_uploader is not null) _uploader.Enabled = value;
+        }
+    }
+
+    private PlaytestUploader? Upload() => SendsPlaytestEvents ? _uploader : null;
 
     public bool DeviceStatsEnabled { get => _deviceStats; set { _deviceStats = value; Journal.Control("device_stats", ("enabled", value)); } }
 

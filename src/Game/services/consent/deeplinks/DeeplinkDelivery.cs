@@ -27,13 +27,15 @@ public static class DeeplinkCommandLine
 /// <summary>
 /// The folder through which a second launch hands its link to the running game: "deeplinks/inbox" of the persistent
 /// data folder. Each link is one small file, written whole (temporary file then rename) so the reader never sees half
-/// a link; the reader takes them oldest first and deletes them. Oversized or unreadable files are dropped.
+/// a link; the reader takes them oldest first and deletes them. Only small regular files are read: anything else (an
+/// oversized file, a named pipe, a socket, a link) is dropped without being opened for reading, and reported.
 /// </summary>
 public sealed class DeeplinkInbox
 {
     public const int MaxLinkBytes = 8 * 1024;
     public const int MaxPerPoll = 16;
     private const string Extension = ".link";
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public DeeplinkInbox(string dataDirectory)
     {
@@ -64,22 +66,21 @@ public sealed class DeeplinkInbox
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files.Take(MaxPerPoll))
         {
-            try
+            // Only a small regular file is read; a named pipe, socket, device or link is never opened for reading
+            // (a pipe with no writer would hold the frame loop), only removed.
+            if (RegularFile.TryReadAll(f, MaxLinkBytes, out var bytes, out var problem))
             {
-                var info = new FileInfo(f);
-                if ((info.Attributes & FileAttributes.ReparsePoint) != 0 || info.Length > MaxLinkBytes)
-                    problems?.Add($"dropped {info.Name}: not a small regular file");
-                else
-                {
-                    var text = File.ReadAllText(f, Encoding.UTF8).Trim();
-                    if (text.Length > 0) links.Add(text);
-                }
-                File.Delete(f);
+                var text = Utf8.GetString(bytes).TrimStart('\uFEFF').Trim();
+                if (text.Length > 0) links.Add(text);
             }
+            else
+            {
+                problems?.Add($"dropped {Path.GetFileName(f)}: {problem}");
+            }
+            try { File.Delete(f); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                problems?.Add($"could not read {Path.GetFileName(f)}: {ex.Message}");
-                try { File.Delete(f); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+                problems?.Add($"could not remove {Path.GetFileName(f)}: {ex.Message}");
             }
         }
         return links;
@@ -116,23 +117,26 @@ public sealed class DeeplinkInstanceLock : IDisposable
 }
 
 /// <summary>
-/// How links reach the game on the desktop. The host calls <see cref="Begin"/> with the command line before it makes
-/// the game world: when another game is already running, a "--deeplink URL" is left in its inbox and
-/// <see cref="HandedToRunningGame"/> tells the host to exit. Otherwise this process holds the instance lock; after the
-/// world is made the host calls <see cref="Attach"/>, and the launch link and every link dropped later by other
-/// launches are handed to <see cref="EngineDeeplinks.onDeeplink"/> on the main thread once that component exists.
+/// How links reach the game on the desktop, and the rule of one game per data folder. The host calls <see cref="Begin"/>
+/// with the command line before it makes the game world. When another game already runs on the data folder
+/// (<see cref="AnotherGameIsRunning"/>), this launch must not start a second one: a "--deeplink URL" is left in that
+/// game's inbox (<see cref="HandedToRunningGame"/>), or <see cref="HandOverProblem"/> says why it could not be, and the
+/// host exits. Otherwise this process holds the instance lock; after the world is made the host calls
+/// <see cref="Attach"/>, and the launch link and every link dropped later by other launches are handed to
+/// <see cref="EngineDeeplinks.onDeeplink"/> on the main thread once that component exists.
 /// </summary>
 public sealed class DesktopDeeplinks : IDisposable
 {
     private readonly DeeplinkInstanceLock? _lock;
     private readonly DeeplinkInbox _inbox;
 
-    private DesktopDeeplinks(DeeplinkInbox inbox, DeeplinkInstanceLock? instanceLock, string? launchLink, bool handedOver)
+    private DesktopDeeplinks(DeeplinkInbox inbox, DeeplinkInstanceLock? instanceLock, string? launchLink, bool handedOver, string? problem = null)
     {
         _inbox = inbox;
         _lock = instanceLock;
         LaunchLink = launchLink;
         HandedToRunningGame = handedOver;
+        HandOverProblem = problem;
     }
 
     /// <summary>The link given on this process's command line, if any.</summary>
@@ -140,6 +144,13 @@ public sealed class DesktopDeeplinks : IDisposable
 
     /// <summary>The link went to the game already running; this process should exit.</summary>
     public bool HandedToRunningGame { get; }
+
+    /// <summary>Another game runs on this data folder: this process must not start a game of its own.</summary>
+    public bool AnotherGameIsRunning => _lock is null;
+
+    /// <summary>Why the launch link could not be handed to the running game (too long, or the inbox could not be
+    /// written); null when it was handed over or there was none.</summary>
+    public string? HandOverProblem { get; }
 
     /// <summary>This process is the one running game and reads the inbox.</summary>
     public bool IsPrimary => _lock is not null;
@@ -151,19 +162,25 @@ public sealed class DesktopDeeplinks : IDisposable
         var link = DeeplinkCommandLine.Find(args);
         var inbox = new DeeplinkInbox(dataDirectory);
         var held = DeeplinkInstanceLock.TryAcquire(dataDirectory);
-        if (held is null && link is not null && Encoding.UTF8.GetByteCount(link) <= DeeplinkInbox.MaxLinkBytes)
+        if (held is not null || link is null) return new DesktopDeeplinks(inbox, held, link, handedOver: false);
+        if (Encoding.UTF8.GetByteCount(link) > DeeplinkInbox.MaxLinkBytes)
+            return new DesktopDeeplinks(inbox, null, link, handedOver: false, $"the link is longer than {DeeplinkInbox.MaxLinkBytes} bytes");
+        try
         {
             inbox.Drop(link);
-            return new DesktopDeeplinks(inbox, null, link, handedOver: true);
         }
-        return new DesktopDeeplinks(inbox, held, link, handedOver: false);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new DesktopDeeplinks(inbox, null, link, handedOver: false, "the inbox could not be written: " + ex.Message);
+        }
+        return new DesktopDeeplinks(inbox, null, link, handedOver: true);
     }
 
     /// <summary>Starts handing links to the game of <paramref name="world"/> (call on its main thread).</summary>
     public DeeplinkPump Attach(World world)
     {
         var pump = world.GetOrAddSystem(() => new DeeplinkPump(world, IsPrimary ? _inbox : null));
-        if (LaunchLink is not null && !HandedToRunningGame) pump.Enqueue(LaunchLink);
+        if (LaunchLink is not null && IsPrimary) pump.Enqueue(LaunchLink);
         return pump;
     }
 
@@ -229,7 +246,7 @@ public sealed class DeeplinkPump : IWorldSystem
     {
         _polling = false;
         foreach (var l in links) Enqueue(l);
-        foreach (var p in problems) _world.Log.Diagnostic("Deep-link inbox: " + p);
+        foreach (var p in problems) _world.Log.Diagnostic("Deep-link inbox: " + LogText.Escape(p));
         Deliver();
     }
 

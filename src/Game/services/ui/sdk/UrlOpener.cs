@@ -87,17 +87,3 @@ public sealed class DesktopUrlOpener : IUrlOpener
 
     private void Diagnostic(string line) => (_world ?? World.CurrentOrNull)?.Log.Diagnostic(line);
 }
-
-/// <summary>Test double: remembers what it was asked to open and applies the same address rule.</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    public List<string> Opened { get; } = new();
-    public List<string> Refused { get; } = new();
-
-    public bool OpenUrl(string url)
-    {
-        if (!WebAddress.IsOpenable(url, out _)) { Refused.Add(url); return false; }
-        Opened.Add(url);
-        return true;
-    }
-}

@@ -61,8 +61,12 @@ public static class RequestDataJson
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
     };
 
-    /// <summary>Parses lineup text; throws <see cref="JsonException"/> when it is not JSON of the lineup's shape.</summary>
-    public static RequestData? Parse(string json) => JsonSerializer.Deserialize<RequestData>(json, Options);
+    /// <summary>Parses lineup text (a leading byte-order mark is allowed); throws <see cref="JsonException"/> when it is
+    /// not JSON of the lineup's shape.</summary>
+    public static RequestData? Parse(string json) => JsonSerializer.Deserialize<RequestData>(WithoutByteOrderMark(json), Options);
+
+    /// <summary>The text without the byte-order mark a server or editor may put before it.</summary>
+    public static string WithoutByteOrderMark(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
 
     /// <summary>Parses <paramref name="json"/> and checks that it can supply a stage for every stage number: at least one
     /// entry, every entry with at least one sub-stage, every sub-stage naming a scene.</summary>
