@@ -1,6 +1,7 @@
 using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
+using Desktop.PhysicsTest;
 using Desktop.RopeTest;
 using Desktop.ThumbnailTest;
 using Desktop.TweenTest;
@@ -103,5 +104,6 @@ public static class Program
         RopeTestScene.Register(world);
         ThumbnailTestScene.Register(world);
         TweenTestScene.Register(world);
+        PhysicsTestScene.Register(world);
     }
 }

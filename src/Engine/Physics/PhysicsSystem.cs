@@ -39,6 +39,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private readonly Dictionary<long, int> _ignoredBodyPairs = new();
     private readonly HashSet<long> _ignoredColliderPairs = new();
     private readonly List<ColliderShape> _shapeBuffer = new();
+    private readonly List<(BallSocket Ball, bool Second, JVector Anchor)> _anchors = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ContactEvent> _events = new();
     private HashSet<Pair> _touching = new(), _touchingNext = new();
@@ -453,6 +454,14 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     {
         if (s.Removed) return;
         var body = s.Body;
+        // Joints hold their anchors relative to the body's centre of mass, which may move now: keep their world points.
+        _anchors.Clear();
+        foreach (var j in _joints)
+        {
+            if (j.Ball is not { } ball) continue;
+            if (j.Own == s) _anchors.Add((ball, true, ball.Anchor2));
+            if (j.Connected == s) _anchors.Add((ball, false, ball.Anchor1));
+        }
         foreach (var cs in s.Colliders) UnregisterShapes(cs);
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         _shapeBuffer.Clear();
@@ -488,6 +497,11 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         }
         _shapeBuffer.Clear();
         Place(s);
+        foreach (var (ball, second, anchor) in _anchors)
+        {
+            if (second) ball.Anchor2 = anchor; else ball.Anchor1 = anchor;
+        }
+        _anchors.Clear();
         ApplyMass(s);
         var material = s.Colliders.Count > 0 ? s.Colliders[0].Collider.SharedMaterial ?? PhysicMaterial.Default : PhysicMaterial.Default;
         body.Friction = Math.Max(0, material.DynamicFriction);

@@ -418,12 +418,7 @@ public class RagdollPhysicsTests
         }
         Assert.True(spine.Position.Y < 0.4f, $"the chest lies on the ground, at {spine.Position}");
         Assert.True(rest.Max() < 0.05f, $"still moving at {rest.Max()} m/s");
-        // the joints held: each bone is still where its parent bone says, to a few millimetres
-        foreach (var joint in rig.GetComponentsInChildren<CharacterJoint>())
-        {
-            var boneToParent = Vector3.Distance(joint.Transform.Position, joint.ConnectedBody!.Transform.Position);
-            Assert.InRange(boneToParent, 0.05f, 0.45f);
-        }
+        AssertJointsHold(rig);
     }
 
     [Fact]
@@ -439,9 +434,27 @@ public class RagdollPhysicsTests
         for (int i = 0; i < 60; i++) { rig.Transform.Position += new Vector3(0, 0, 1f / 60); host.Step(); }
         Assert.InRange(head.Position.Z, 0.98f, 1.02f);                  // and walks with its root
 
-        foreach (var rb in bodies) { rb.IsKinematic = false; rb.GetComponent<Collider>()!.Enabled = true; }
+        foreach (var rb in bodies) { rb.IsKinematic = false; rb.GetComponent<Collider>()!.Enabled = true; }   // as the toggle does
         Assert.True(bodies[0].Velocity.Z > 0.5f);                       // physical: it carries the walk's speed on
-        host.RunSeconds(4);
+        foreach (var rb in bodies) rb.AddForce(new Vector3(3.5f, 2.6f, 0), ForceMode.VelocityChange);   // knocked away
+        host.RunSeconds(8);
         Assert.True(head.Position.Y < 0.45f, $"head at {head.Position}");
+        float fastest = bodies.Max(b => b.Velocity.Length());
+        Assert.True(fastest < 0.05f, $"still moving at {fastest} m/s");
+        AssertJointsHold(rig);
+    }
+
+    // Each bone's pose comes from its own body; where it sits in its parent bone's space shows how far the joint gave.
+    internal static void AssertJointsHold(SceneObject rig)
+    {
+        var fresh = PhysicsScene.Rig(Vector3.Zero, "Reference");
+        foreach (var joint in rig.GetComponentsInChildren<CharacterJoint>())
+        {
+            var path = joint.Transform.GetPath()[(rig.Name.Length + 1)..];
+            var expected = fresh.Transform.Find(path)!.LocalPosition;
+            Assert.True(Vector3.Distance(expected, joint.Transform.LocalPosition) < 0.01f,
+                $"{path}: {joint.Transform.LocalPosition} instead of {expected}");
+        }
+        EngineObject.Destroy(fresh);
     }
 }
