@@ -34,9 +34,9 @@ public static class PhysicsTestScene
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         // where the camera should stand when the car arrives, shifted back by the walk still to come (it follows the hips)
-        var atCrossing = new Vector3(6.3f, 2.7f, -0.9f);
+        var atCrossing = new Vector3(5.6f, 3.4f, -3.0f);
         camObj.Transform.Position = atCrossing;
-        camObj.Transform.LookAt(new Vector3(-1.2f, 0.35f, 2.3f));
+        camObj.Transform.LookAt(new Vector3(-0.9f, 0.3f, 2.6f));
         camObj.Transform.Position = atCrossing + new Vector3(0.45f, 0, 3.7f);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 42;
@@ -45,8 +45,8 @@ public static class PhysicsTestScene
         cam.SkyHorizonColor = Hex("#FFF6E0");
         var follow = camObj.AddComponent<FollowCameraController>();
         follow.LimitY = true;
-        follow.MinY = 2.4f;
-        follow.MaxY = 3.0f;
+        follow.MinY = 3.0f;
+        follow.MaxY = 3.8f;
         follow.SetFollowObject(chara.Transform.Find("Hips")!.SceneObject);
 
         var start = new SceneObject("Start").AddComponent<StartTheStreet>();
@@ -275,8 +275,8 @@ public sealed class WalkCycle : Behaviour
 /// ragdoll takes over with a push away from the trap, and the trigger switches itself off.</summary>
 public sealed class KnockedOverByTraps : Behaviour
 {
-    public float PushAway = 3.5f;
-    public float PushUp = 2.6f;
+    public float PushAway = 4.0f;
+    public float PushUp = 3.0f;
 
     protected override void OnTriggerEnter(Collider other)
     {
