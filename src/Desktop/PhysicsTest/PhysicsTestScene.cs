@@ -172,18 +172,18 @@ public static class PhysicsTestScene
         }
         Prim(PrimitiveType.Cube, "Mouth", Hex("#8A3B3B"), new Vector3(0, 0.13f, 0.242f), new Vector3(0.07f, 0.014f, 0.02f), head);
 
-        foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
+        foreach (var (side, x) in new[] { ("Left", -1f), ("Right", 1f) })
         {
-            var upperArm = Bone("UpperArm." + side, spine, new Vector3(0.21f * x, 0.24f, 0));
-            var lowerArm = Bone("LowerArm." + side, upperArm, new Vector3(0, -0.2f, 0));
-            Bone("Hand." + side, lowerArm, new Vector3(0, -0.18f, 0));
+            var upperArm = Bone(side + "UpperArm", spine, new Vector3(0.21f * x, 0.24f, 0));
+            var lowerArm = Bone(side + "LowerArm", upperArm, new Vector3(0, -0.2f, 0));
+            Bone(side + "Hand", lowerArm, new Vector3(0, -0.18f, 0));
             Prim(PrimitiveType.Capsule, "Sleeve", shirt, new Vector3(0, -0.1f, 0), new Vector3(0.11f, 0.11f, 0.11f), upperArm);
             Prim(PrimitiveType.Capsule, "Forearm", skin, new Vector3(0, -0.08f, 0), new Vector3(0.085f, 0.09f, 0.085f), lowerArm);
             Prim(PrimitiveType.Sphere, "Hand", skin, new Vector3(0, -0.18f, 0), new Vector3(0.1f), lowerArm);
 
-            var upperLeg = Bone("UpperLeg." + side, hips, new Vector3(0.09f * x, -0.04f, 0));
-            var lowerLeg = Bone("LowerLeg." + side, upperLeg, new Vector3(0, -0.23f, 0));
-            Bone("Foot." + side, lowerLeg, new Vector3(0, -0.22f, 0));
+            var upperLeg = Bone(side + "UpperLeg", hips, new Vector3(0.09f * x, -0.04f, 0));
+            var lowerLeg = Bone(side + "LowerLeg", upperLeg, new Vector3(0, -0.23f, 0));
+            Bone(side + "Foot", lowerLeg, new Vector3(0, -0.22f, 0));
             Prim(PrimitiveType.Capsule, "Thigh", trousers, new Vector3(0, -0.115f, 0), new Vector3(0.13f, 0.125f, 0.13f), upperLeg);
             Prim(PrimitiveType.Capsule, "Shin", trousers, new Vector3(0, -0.11f, 0), new Vector3(0.11f, 0.115f, 0.11f), lowerLeg);
             Prim(PrimitiveType.Sphere, "Shoe", shoes, new Vector3(0, -0.215f, 0.04f), new Vector3(0.13f, 0.08f, 0.2f), lowerLeg);
@@ -241,7 +241,7 @@ public sealed class WalkCycle : Behaviour
 
     protected override void Awake()
     {
-        foreach (var name in new[] { "Hips", "Spine", "UpperArm.L", "UpperArm.R", "LowerArm.L", "LowerArm.R", "UpperLeg.L", "UpperLeg.R", "LowerLeg.L", "LowerLeg.R" })
+        foreach (var name in new[] { "Hips", "Spine", "LeftUpperArm", "RightUpperArm", "LeftLowerArm", "RightLowerArm", "LeftUpperLeg", "RightUpperLeg", "LeftLowerLeg", "RightLowerLeg" })
             if (Find(Transform, name) is { } t) _bones[name] = t;
     }
 
@@ -257,10 +257,10 @@ public sealed class WalkCycle : Behaviour
     {
         _phase += Time.DeltaTime * StridesPerSecond * MathF.Tau;
         float s = MathF.Sin(_phase), c = MathF.Cos(_phase);
-        Set("UpperLeg.L", 28 * s); Set("UpperLeg.R", -28 * s);
-        Set("LowerLeg.L", 30 * MathF.Max(0, -c)); Set("LowerLeg.R", 30 * MathF.Max(0, c));
-        Set("UpperArm.L", -24 * s); Set("UpperArm.R", 24 * s);
-        Set("LowerArm.L", -15); Set("LowerArm.R", -15);
+        Set("LeftUpperLeg", 28 * s); Set("RightUpperLeg", -28 * s);
+        Set("LeftLowerLeg", 30 * MathF.Max(0, -c)); Set("RightLowerLeg", 30 * MathF.Max(0, c));
+        Set("LeftUpperArm", -24 * s); Set("RightUpperArm", 24 * s);
+        Set("LeftLowerArm", -15); Set("RightLowerArm", -15);
         Set("Spine", 6);
         if (_bones.TryGetValue("Hips", out var hips)) hips.LocalPosition = new Vector3(0, 0.52f + 0.02f * MathF.Abs(c), 0);
     }

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Makes a ragdoll of a humanoid rig: a rigid body, a collider and (but for the hips) a character joint to its parent
-/// bone on each of the 11 bones named in <see cref="Bones"/>, found anywhere below the root. A limb's capsule runs from
+/// Makes a ragdoll of a humanoid rig (bones named as humanoid bones are: "Hips", "LeftUpperArm" …): a rigid body, a
+/// collider and (but for the hips) a character joint to its parent bone on each of the 11 bones named in
+/// <see cref="Bones"/>, found anywhere below the root (bones between them, such as a chest or a shoulder, move with the
+/// body above them). A limb's capsule runs from
 /// its bone to the next bone down the chain (its end bone: <see cref="EndBones"/>), so the rig only needs its bones
 /// placed; the head is a ball of <see cref="Options.HeadRadius"/>. Bones may stand in any pose; the pose when the
 /// joints are built counts as straight.
@@ -15,23 +17,23 @@ public static class RagdollBuilder
     public static readonly string[] Bones =
     {
         "Hips", "Spine", "Head",
-        "UpperArm.L", "LowerArm.L", "UpperArm.R", "LowerArm.R",
-        "UpperLeg.L", "LowerLeg.L", "UpperLeg.R", "LowerLeg.R",
+        "LeftUpperArm", "LeftLowerArm", "RightUpperArm", "RightLowerArm",
+        "LeftUpperLeg", "LeftLowerLeg", "RightUpperLeg", "RightLowerLeg",
     };
 
     /// <summary>Where each limb's capsule ends (a bone or marker below it).</summary>
     public static readonly IReadOnlyDictionary<string, string> EndBones = new Dictionary<string, string>
     {
         ["Hips"] = "Spine", ["Spine"] = "Head",
-        ["UpperArm.L"] = "LowerArm.L", ["LowerArm.L"] = "Hand.L", ["UpperArm.R"] = "LowerArm.R", ["LowerArm.R"] = "Hand.R",
-        ["UpperLeg.L"] = "LowerLeg.L", ["LowerLeg.L"] = "Foot.L", ["UpperLeg.R"] = "LowerLeg.R", ["LowerLeg.R"] = "Foot.R",
+        ["LeftUpperArm"] = "LeftLowerArm", ["LeftLowerArm"] = "LeftHand", ["RightUpperArm"] = "RightLowerArm", ["RightLowerArm"] = "RightHand",
+        ["LeftUpperLeg"] = "LeftLowerLeg", ["LeftLowerLeg"] = "LeftFoot", ["RightUpperLeg"] = "RightLowerLeg", ["RightLowerLeg"] = "RightFoot",
     };
 
     private static readonly Dictionary<string, float> MassShare = new()
     {
         ["Hips"] = 0.17f, ["Spine"] = 0.21f, ["Head"] = 0.12f,
-        ["UpperArm.L"] = 0.04f, ["LowerArm.L"] = 0.03f, ["UpperArm.R"] = 0.04f, ["LowerArm.R"] = 0.03f,
-        ["UpperLeg.L"] = 0.1f, ["LowerLeg.L"] = 0.08f, ["UpperLeg.R"] = 0.1f, ["LowerLeg.R"] = 0.08f,
+        ["LeftUpperArm"] = 0.04f, ["LeftLowerArm"] = 0.03f, ["RightUpperArm"] = 0.04f, ["RightLowerArm"] = 0.03f,
+        ["LeftUpperLeg"] = 0.1f, ["LeftLowerLeg"] = 0.08f, ["RightUpperLeg"] = 0.1f, ["RightLowerLeg"] = 0.08f,
     };
 
     public sealed record Options
@@ -127,19 +129,19 @@ public static class RagdollBuilder
         var side = bone.InverseTransformDirection(Vector3.UnitX);   // the character's right: knees and elbows bend about it
         switch (name)
         {
-            case "LowerLeg.L" or "LowerLeg.R":
+            case "LeftLowerLeg" or "RightLowerLeg":
                 joint.Axis = side; joint.SwingAxis = down;
                 joint.LowTwistLimit = -2; joint.HighTwistLimit = 130; joint.Swing1Limit = 4; joint.Swing2Limit = 4;
                 break;
-            case "LowerArm.L" or "LowerArm.R":
+            case "LeftLowerArm" or "RightLowerArm":
                 joint.Axis = side; joint.SwingAxis = down;
                 joint.LowTwistLimit = -130; joint.HighTwistLimit = 2; joint.Swing1Limit = 6; joint.Swing2Limit = 6;
                 break;
-            case "UpperArm.L" or "UpperArm.R":
+            case "LeftUpperArm" or "RightUpperArm":
                 joint.Axis = down; joint.SwingAxis = side;
                 joint.LowTwistLimit = -45; joint.HighTwistLimit = 45; joint.Swing1Limit = 80; joint.Swing2Limit = 80;
                 break;
-            case "UpperLeg.L" or "UpperLeg.R":
+            case "LeftUpperLeg" or "RightUpperLeg":
                 joint.Axis = down; joint.SwingAxis = side;
                 joint.LowTwistLimit = -20; joint.HighTwistLimit = 20; joint.Swing1Limit = 60; joint.Swing2Limit = 60;
                 break;

@@ -78,14 +78,14 @@ internal static class PhysicsScene
         var hips = Bone("Hips", root.Transform, new Vector3(0, 0.52f, 0));
         var spine = Bone("Spine", hips, new Vector3(0, 0.06f, 0));
         var head = Bone("Head", spine, new Vector3(0, 0.3f, 0));
-        foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
+        foreach (var (side, x) in new[] { ("Left", -1f), ("Right", 1f) })
         {
-            var upperArm = Bone("UpperArm." + side, spine, new Vector3(0.21f * x, 0.24f, 0));
-            var lowerArm = Bone("LowerArm." + side, upperArm, new Vector3(0, -0.2f, 0));
-            Bone("Hand." + side, lowerArm, new Vector3(0, -0.18f, 0));
-            var upperLeg = Bone("UpperLeg." + side, hips, new Vector3(0.09f * x, -0.04f, 0));
-            var lowerLeg = Bone("LowerLeg." + side, upperLeg, new Vector3(0, -0.23f, 0));
-            Bone("Foot." + side, lowerLeg, new Vector3(0, -0.22f, 0));
+            var upperArm = Bone(side + "UpperArm", spine, new Vector3(0.21f * x, 0.24f, 0));
+            var lowerArm = Bone(side + "LowerArm", upperArm, new Vector3(0, -0.2f, 0));
+            Bone(side + "Hand", lowerArm, new Vector3(0, -0.18f, 0));
+            var upperLeg = Bone(side + "UpperLeg", hips, new Vector3(0.09f * x, -0.04f, 0));
+            var lowerLeg = Bone(side + "LowerLeg", upperLeg, new Vector3(0, -0.23f, 0));
+            Bone(side + "Foot", lowerLeg, new Vector3(0, -0.22f, 0));
         }
         return root;
     }
