@@ -108,6 +108,12 @@ public sealed class DesktopHost : IDisposable
             float dt = FrameCount == 0 || _options.FixedFrameTime ? 1f / 60f : (float)Math.Max(now - last, 0);
             last = now;
             Step(dt);
+            if (_options.TimeToTitle && SceneManager.FindObjectOfType<App.Core.GameManager>() is { WillPlay: true })
+            {
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"title: {StartupTiming.SinceProcessStart():0.000} s after the process start ({FrameCount} frames)"));
+                break;
+            }
             if (lastFrame && _options.Screenshot is { } written && !File.Exists(Path.GetFullPath(written)))
             {
                 Console.Error.WriteLine($"rilo: the screenshot '{written}' could not be written");

@@ -39,6 +39,10 @@ public sealed record DesktopOptions
     /// <summary>Measure frame times and allocations instead of playing.</summary>
     public bool Bench { get; init; }
 
+    /// <summary>Play from the start until the first stage's title overlay takes a touch, print the time since the
+    /// process start, and quit.</summary>
+    public bool TimeToTitle { get; init; }
+
     public bool Help { get; init; }
 
     /// <summary>A deep link the game was opened with ("rilo://open?optout=1").</summary>
@@ -57,6 +61,8 @@ public sealed record DesktopOptions
           --screenshot FILE   write a PNG of the last frame before quitting
           --fixed-frame-time  count every frame as 1/60 s of game time (repeatable screenshots)
           --bench             measure frame time and allocations of the scene, print them, and quit
+          --time-to-title     play until the first title overlay takes a touch, print the time since the
+                              process start, and quit
           --deeplink URL      open the game with a deep link (handed to the running game if there is one)
           --help              show this text
 
@@ -86,6 +92,9 @@ public sealed record DesktopOptions
                     break;
                 case "--bench":
                     o = o with { Bench = true };
+                    break;
+                case "--time-to-title":
+                    o = o with { TimeToTitle = true };
                     break;
                 case "--data-dir":
                     {

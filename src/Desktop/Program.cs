@@ -71,10 +71,12 @@ public static class Program
         }));
         world.App.ProductName = GameIdentity.ProductName;
         ContentLibrary.Mount(world, ContentPaths.Root);
+        // Once the first scene has loaded, before its start steps: the stored privacy choice reaches every service.
+        Brel.Consent.BrelConsent.InstallStartupHook(world);
         links.Attach(world);
         RegisterScenes(world);
 
-        string scene = options.Scene ?? FirstSceneName;
+        string scene = options.Scene ?? RootSceneManager.FirstSceneName;
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"rilo: there is no scene named '{scene}'");
@@ -93,9 +95,6 @@ public static class Program
         return code;
     }
 
-    /// <summary>The scene the game opens with: the services and the boot driver.</summary>
-    public const string FirstSceneName = "RootScene";
-
     /// <summary>The scenes this executable can open. The game's own scenes are registered here too.</summary>
     private static void RegisterScenes(World world)
     {
@@ -104,6 +103,7 @@ public static class Program
         RopeTestScene.Register(world);
         ThumbnailTestScene.Register(world);
         TweenTestScene.Register(world);
+        ScreensTest.ScreensTestScene.Register(world);
         PhysicsTestScene.Register(world);
     }
 }

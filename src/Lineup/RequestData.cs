@@ -70,7 +70,12 @@ public static class RequestDataJson
 
     /// <summary>Parses <paramref name="json"/> and checks that it can supply a stage for every stage number: at least one
     /// entry, every entry with at least one sub-stage, every sub-stage naming a scene.</summary>
-    public static bool TryParsePlayable(string? json, out RequestData data, out string error)
+    public static bool TryParsePlayable(string? json, out RequestData data, out string error) =>
+        TryParsePlayable(json, null, out data, out error);
+
+    /// <summary>As <see cref="TryParsePlayable(string?, out RequestData, out string)"/>, and every scene named must be one
+    /// that <paramref name="sceneExists"/> knows (a build refuses a lineup naming a scene it does not have).</summary>
+    public static bool TryParsePlayable(string? json, Func<string, bool>? sceneExists, out RequestData data, out string error)
     {
         data = new RequestData();
         if (string.IsNullOrWhiteSpace(json))
@@ -103,6 +108,12 @@ public static class RequestDataJson
                 if (stage is null || string.IsNullOrWhiteSpace(stage.Type))
                 {
                     error = $"entry {i + 1} has a stage without a \"Type\"";
+                    return false;
+                }
+                if (sceneExists is not null && !sceneExists(stage.Type))
+                {
+                    // quoted as JSON, so a name with control or invisible characters shows what it really is
+                    error = $"entry {i + 1} names the scene {JsonSerializer.Serialize(stage.Type)}, which this build does not have";
                     return false;
                 }
             }

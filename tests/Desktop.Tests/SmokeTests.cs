@@ -125,9 +125,15 @@ public class SmokeTests
         finally { File.Delete(file); }
         if (OperatingSystem.IsLinux())
         {
-            var (c2, _, e2) = RunGame(null, "--frames", "1");
-            Assert.Equal(1, c2);
-            Assert.Contains("DISPLAY", e2);
+            // a data folder of its own: the default one may be in use by a game the developer is playing
+            var data = Directory.CreateTempSubdirectory("rilo-nodisplay-");
+            try
+            {
+                var (c2, _, e2) = RunGame(null, "--frames", "1", "--data-dir", data.FullName);
+                Assert.Equal(1, c2);
+                Assert.Contains("DISPLAY", e2);
+            }
+            finally { data.Delete(true); }
         }
     }
 

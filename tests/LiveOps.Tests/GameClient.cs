@@ -16,6 +16,9 @@ public static class GameClient
         {
             using var host = new HeadlessHost(GameIdentity.Apply(new WorldOptions { IsDebugBuild = false, DataDirectory = dir }));
             ServiceEndpoints.StageDataBaseUrl = stageBaseUrl;
+            // the game takes only lineups naming scenes it has: this one has every scene the console calls shipped
+            foreach (var name in LiveOps.Data.KnownScenes.FromGameContent(ContentPaths.Root).Names)
+                host.World.Scenes.Register(name, _ => { });
             var mgr = new SceneObject("Services").AddComponent<RequestDataManager>();
             string? outcome = null;
             mgr.Request(_ => outcome = "success", () => outcome = "failed");

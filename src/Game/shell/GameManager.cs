@@ -24,6 +24,8 @@ public class GameManager : Behaviour
     private UIClearController? _mClearController = null;
     private UIPlayController? _mUIPlayController = null;
     private UIGameOverController? _mUIGameOverController = null;
+    // Shown when there is nothing to play; set in the scene (optional).
+    private UINoticeController? _mNoticeController = null;
 
     private RequestData _mRequestData = new();
     private DayData? _mCurrentDayData;
@@ -85,6 +87,7 @@ public class GameManager : Behaviour
             };
 
         if (_mTitleController.IsAlive()) _mTitleController!.Hide();
+        if (_mNoticeController.IsAlive()) _mNoticeController!.Hide();
         if (_mClearController.IsAlive()) _mClearController!.Hide();
         HidePlay();
         HideGameOver();
@@ -110,6 +113,7 @@ public class GameManager : Behaviour
         {
             // Nothing downloaded, nothing kept and nothing shipped: there is no stage to play.
             World.Log.Diagnostic("GameManager: the stage lineup is empty; no stage can be played", LogLevel.Error);
+            ShowNothingToPlay();
             return;
         }
         SetStage();
@@ -156,15 +160,19 @@ public class GameManager : Behaviour
         foreach (var d in _mRequestData.Days) entries += d.StageList.Count;
         World.Log.Diagnostic($"GameManager: stage scene '{op.SceneName}' could not be loaded ({op.Error}); "
             + (_mFailedLoads < entries ? "going on with the next stage" : "no stage of the lineup can be loaded"), LogLevel.Error);
-        if (_mFailedLoads >= entries) return;
-        var data = PlayingDataManager.I;
-        if (_mCurrentDayData is not null && data.SubStageNo < _mCurrentDayData.StageList.Count) data.NextSubStage();
-        else
+        if (_mFailedLoads >= entries)
         {
-            data.NextStage();
-            SetStage();
+            ShowNothingToPlay();
+            return;
         }
+        MoveToNextPosition();
         PlayStage();
+    }
+
+    private void ShowNothingToPlay()
+    {
+        if (_mNoticeController.IsAlive())
+            _mNoticeController!.Show("ステージを読み込めませんでした", "The stages could not be loaded.");
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -274,6 +282,13 @@ public class GameManager : Behaviour
 
     private void NextStage()
     {
+        MoveToNextPosition();
+        PlayStageWithAd();
+    }
+
+    // The next sub-stage of this stage number, or the next stage number's first.
+    private void MoveToNextPosition()
+    {
         var data = PlayingDataManager.I;
         if (_mCurrentDayData is not null && data.SubStageNo < _mCurrentDayData.StageList.Count) data.NextSubStage();
         else
@@ -281,7 +296,6 @@ public class GameManager : Behaviour
             data.NextStage();
             SetStage();
         }
-        PlayStageWithAd();
     }
 
     private void PlayStageWithAd()

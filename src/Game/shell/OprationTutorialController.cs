@@ -26,6 +26,9 @@ public class OprationTutorialController : Behaviour
     private AnimationPlayer? _mAnimation;
     private kOperationType _mType;
 
+    // for overlays built in code; a scene file sets the field itself
+    internal void Wire(SceneObject[] hints) => _mTutorialObjects = hints;
+
     /// <summary>The hint shown.</summary>
     public kOperationType Type => _mType;
 

@@ -143,9 +143,10 @@ public class RequestDataManager : SingletonBehaviour<RequestDataManager>
         }
 
         var body = RequestDataJson.WithoutByteOrderMark(result.Body ?? "");
-        if (!RequestDataJson.TryParsePlayable(body, out _, out var problem))
+        if (!RequestDataJson.TryParsePlayable(body, World.Scenes.Exists, out _, out var problem))
         {
-            // A captive-portal page or a cut-off transfer must not replace the lineup the game plays from.
+            // A captive-portal page, a cut-off transfer or a lineup for another build (naming scenes this one lacks)
+            // must not replace the lineup the game plays from.
             Log.Info($"Request Error: the answer is not a stage lineup ({problem}); keeping the previous one");
             Fail(failed);
             yield break;

@@ -12,6 +12,9 @@ public class RootSceneManager : Behaviour
 {
     private bool _mNeedChangeScene;
 
+    /// <summary>The scene the game opens with: the services and this driver.</summary>
+    public const string FirstSceneName = "RootScene";
+
     /// <summary>Seconds between the scene change being due and the launch scene being requested.</summary>
     public const float SplashDelaySeconds = 0.5f;
 

@@ -23,6 +23,9 @@ public sealed class LiveOpsServerFixture : IAsyncLifetime
         File.WriteAllText(Path.Combine(stage, "data_a1.0.0.json"), GoodLineup);
         File.WriteAllText(Path.Combine(stage, "data_empty1.0.0.json"), """{"DayList":[]}""");
         File.WriteAllText(Path.Combine(stage, "data_cut1.0.0.json"), GoodLineup[..40]);
+        foreach (var (sheet, scene) in new[] { ("foreign", "Stage_FromANewerBuild"), ("traversal", "../x"), ("invisible", "\u200b") })
+            File.WriteAllText(Path.Combine(stage, $"data_{sheet}1.0.0.json"),
+                "{\"DayList\":[{\"Day\":1,\"StageList\":[{\"Type\":\"" + scene + "\",\"StageNo\":1}]}]}");
         var settings = Path.Combine(Root, "settings");
         Directory.CreateDirectory(settings);
         File.WriteAllText(Path.Combine(settings, "comlumorilo.json"), """{"test_name":"group_b","interstitial_start_second":120,"sheet_name":"a"}""");
@@ -51,6 +54,7 @@ public sealed class LineupDownloadTests : IClassFixture<LiveOpsServerFixture>, I
     {
         _server = server.Server;
         _server.Faults.ClearAll();
+        _fx.RegisterStageScenes();
         ServiceSdks.RemoteSettings = _settings;
         _fx.Add<RemoteSettingsManager>();
         ServiceEndpoints.StageDataBaseUrl = _server.StageBaseUrl;
@@ -165,6 +169,9 @@ public sealed class LineupDownloadTests : IClassFixture<LiveOpsServerFixture>, I
     [InlineData("malformed")]
     [InlineData("empty")]
     [InlineData("cut")]
+    [InlineData("foreign")]      // names a scene this build does not have
+    [InlineData("traversal")]
+    [InlineData("invisible")]    // a zero-width space: not blank, yet no scene
     public void An_answer_that_is_not_a_lineup_is_not_kept_and_fails(string kind)
     {
         KeepPreviousLineup();

@@ -19,6 +19,7 @@ public sealed class RemoteSettingsFetchTests : IClassFixture<LiveOpsServerFixtur
     {
         _server = server.Server;
         _server.Faults.ClearAll();
+        _fx.RegisterStageScenes();
         ServiceEndpoints.BaseUrl = _server.BaseUrl;
         ServiceSdks.RemoteSettings = new DesktopRemoteSettingsService(_fx.World);
         _settings = _fx.Add<RemoteSettingsManager>();

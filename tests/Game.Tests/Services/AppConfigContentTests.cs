@@ -19,7 +19,7 @@ public class AppConfigContentTests
         using var host = new HeadlessHost();
         ContentLibrary.Mount(host.World, ContentRoot());
         var config = AppConfigReader.Instance.Config;
-        Assert.Equal("SplashScene", config.LaunchSceneName);
+        Assert.Equal("ConsentScene", config.LaunchSceneName);
         Assert.Equal("desktop-interstitial", AppConfigReader.Instance.AppLovinInterstitialAdUnitId);
         Assert.Equal("AndroidManefest.xml記入してね", config.AdMobAppId_Android);
         Assert.Equal(new Color(1, 1, 1, 1), config.AppLovinBannerBackgroundColor);

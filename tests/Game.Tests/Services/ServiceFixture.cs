@@ -42,6 +42,13 @@ public sealed class ServiceFixture : IDisposable
         return c;
     }
 
+    /// <summary>Makes the stage scenes the test lineups name known to this world (empty scenes), as a build that ships
+    /// them would have; the lineup downloader refuses lineups naming scenes the world lacks.</summary>
+    public void RegisterStageScenes(params string[] names)
+    {
+        foreach (var n in names.Length > 0 ? names : ["Stage_CashRegister", "Stage_Microwave"]) World.Scenes.Register(n, _ => { });
+    }
+
     public T Add<T>(string name = "Services") where T : Component, new() => new SceneObject(name).AddComponent<T>();
 
     public List<string> Lines(string prefix) => Host.LogMessages.Where(m => m.StartsWith(prefix, StringComparison.Ordinal)).ToList();

@@ -48,7 +48,7 @@ public class GameManagerTests
             rig.Touch();
             rig.Finish(kInGameStatus.Clear);
             Assert.Equal(sub == 3, UserDataHelper.IsClear(1));
-            Assert.Equal(1f, rig.ClearPanel.SceneObject.GetComponentInChildren<Image>()!.Color.a > 0 ? 1f : 0f);
+            Assert.True(rig.ClearPanel.IsShown);
             rig.ClearPanel.OnClickNext();
             rig.AwaitNextStage();
         }
@@ -136,14 +136,13 @@ public class GameManagerTests
         using var rig = new PlayRig([1], debug: debug);
         rig.Touch();
         rig.Controller.SetStatus(kInGameStatus.Clear);
-        var bg = rig.ClearPanel.SceneObject.GetComponentInChildren<Image>()!;
         for (int i = 1; i < frames; i++)
         {
             rig.Fx.Host.Step();
-            Assert.Equal(0f, bg.Color.a);
+            Assert.False(rig.ClearPanel.IsShown);
         }
         rig.Fx.Host.Step();
-        Assert.True(bg.Color.a > 0f);
+        Assert.True(rig.ClearPanel.IsShown);
     }
 
     [Fact]
@@ -181,7 +180,7 @@ public class GameManagerTests
         using var rig = new PlayRig([1, 1]);
         rig.Touch();
         rig.Finish(kInGameStatus.GameOver);
-        Assert.True(rig.OverPanel.SceneObject.GetComponentInChildren<Image>()!.Color.a > 0f);
+        Assert.True(rig.OverPanel.IsShown);
         rig.OverPanel.OnClickRetry();
         rig.AwaitNextStage();
         Assert.Equal("D1S1", rig.StageScene);

@@ -66,22 +66,10 @@ public class LoadingDots : Behaviour
     }
 }
 
-/// <summary>Pops its object in when it first appears: scale 0 → 1.1 → 1 with an ease, over a third of a second.</summary>
+/// <summary>Pops its object in when it first appears (scale 0 → 1.2 → 1).</summary>
 public class PopIn : Behaviour
 {
-    public float Duration = 0.35f;
-    private float _t;
-
     protected override void Awake() => Transform.LocalScale = Vector3.Zero;
 
-    protected override void Update()
-    {
-        if (_t >= Duration) return;
-        _t = MathF.Min(_t + Time.UnscaledDeltaTime, Duration);
-        float u = _t / Duration;
-        // back-out: overshoots a little, then settles
-        const float c = 1.70158f;
-        float s = 1 + (c + 1) * MathF.Pow(u - 1, 3) + c * MathF.Pow(u - 1, 2);
-        Transform.LocalScale = new Vector3(s, s, 1);
-    }
+    protected override void Start() => ScaleAppear.Execute(Transform);
 }

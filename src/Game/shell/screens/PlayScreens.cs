@@ -38,32 +38,53 @@ public static class PlayScreens
         var overlay = Fill(canvas, "Title");
         var title = overlay.SceneObject.AddComponent<UITitleController>();
 
-        var prompt = Rect(overlay, "Tap Prompt", new Vector2(0.5f, 0), new Vector2(560, 120), new Vector2(0, BannerSpace + 190));
-        Box(UiBuild.Rect(prompt, "Shadow", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -8)), Shadow, 60);
-        Box(prompt, Panel, 60);
+        var prompt = Card(overlay, "Tap Prompt", new Vector2(0.5f, 0), new Vector2(560, 120), new Vector2(0, BannerSpace + 190), Panel, 60);
         Label(prompt, "タップしてスタート", 44, Ink, new Vector2(0, 16), new Vector2(540, 60));
         Label(prompt, "Tap to start", 30, Secondary, new Vector2(0, -30), new Vector2(540, 40));
         prompt.SceneObject.AddComponent<PulseScale>();
 
-        var settingsButton = PillButton(overlay, "Settings Button", new Vector2(1, 1), new Vector2(150, 70), new Vector2(-100, -70),
+        PillButton(overlay, "Settings Button", new Vector2(1, 1), new Vector2(150, 70), new Vector2(-100, -70),
             Secondary, SecondaryDark, "設定", 30, title, nameof(UITitleController.OnClickSettings), "Settings");
 
         var container = Fill(overlay, "Settings");
         var dim = container.SceneObject.AddComponent<Image>();
         dim.Color = new Color(0.05f, 0.05f, 0.1f, 0.55f);   // takes the touches behind the open settings
-        var card = Rect(container, "Card", new Vector2(0.5f), new Vector2(560, 520), new Vector2(0, 60));
-        Box(UiBuild.Rect(card, "Shadow", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -10)), Shadow, 40);
-        Box(card, Panel, 40);
-        Label(card, "設定", 56, Ink, new Vector2(0, 190), new Vector2(520, 70));
-        Label(card, "Settings", 32, Secondary, new Vector2(0, 138), new Vector2(520, 40));
-        var version = Label(card, "", 30, new Color(0.35f, 0.35f, 0.42f), new Vector2(0, 30), new Vector2(500, 120));
-        version.SceneObject.AddComponent<VersionLabel>();
-        PillButton(card, "Close Button", new Vector2(0.5f), new Vector2(320, 96), new Vector2(0, -170),
+        var card = Card(container, "Card", new Vector2(0.5f), new Vector2(560, 620), new Vector2(0, 60), Panel, 40);
+        Label(card, "設定", 56, Ink, new Vector2(0, 240), new Vector2(520, 70));
+        Label(card, "Settings", 32, Secondary, new Vector2(0, 188), new Vector2(520, 40));
+
+        // the rows stack from the top; a row that hides itself (data sharing before the consent answer) leaves no gap
+        var rows = UiBuild.Rect(card, "Rows", new Vector2(0, 1), new Vector2(1, 1), new Vector2(-40, 330), new Vector2(0, -160), new Vector2(0.5f, 1));
+        var stack = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
+        stack.ChildControlHeight = false;
+        stack.Spacing = 14;
+
+        var sharing = Row(rows, "Data Sharing", 96);
+        Label(sharing, "データの共有", 32, Ink, new Vector2(-100, 14), new Vector2(280, 44));
+        Label(sharing, "Data sharing", 24, Secondary, new Vector2(-100, -22), new Vector2(280, 34));
+        var toggle = sharing.SceneObject.AddComponent<Brel.Consent.BrelOptOutButton>();
+        var on = PillButton(sharing, "On", new Vector2(0.5f), new Vector2(170, 76), new Vector2(140, 0),
+            UtilColor.HexColor("#4CC26A"), UtilColor.HexColor("#35994F"), "オン", 30, toggle, nameof(Brel.Consent.BrelOptOutButton.OnClick), "ON");
+        var off = PillButton(sharing, "Off", new Vector2(0.5f), new Vector2(170, 76), new Vector2(140, 0),
+            new Color(0.62f, 0.63f, 0.68f), new Color(0.48f, 0.49f, 0.54f), "オフ", 30, toggle, nameof(Brel.Consent.BrelOptOutButton.OnClick), "OFF");
+        toggle.Wire(on.SceneObject, off.SceneObject);
+
+        var privacyRow = Row(rows, "Privacy", 90);
+        var privacy = PillButton(privacyRow, "Privacy Policy", new Vector2(0.5f), new Vector2(420, 80), Vector2.Zero,
+            UtilColor.HexColor("#EEF4FF"), UtilColor.HexColor("#C9D8F2"), "プライバシーポリシー", 30, null, null, "Privacy policy", Secondary);
+        privacy.SceneObject.AddComponent<BtnPrivacyPolicy>().Url = Brel.Consent.BrelConsentDefine.GetPrivacyUrl(Brel.Consent.kDeveloper.Orvane);
+
+        var versionRow = Row(rows, "Version", 40);
+        Label(versionRow, "", 24, new Color(0.45f, 0.45f, 0.52f), Vector2.Zero, new Vector2(480, 36)).SceneObject.AddComponent<VersionLabel>();
+
+        PillButton(card, "Close Button", new Vector2(0.5f, 0), new Vector2(320, 96), new Vector2(0, 80),
             Primary, PrimaryDark, "とじる", 40, title, nameof(UITitleController.OnClickSettingsClose), "Close");
 
         title.Wire(container.SceneObject);
-        _ = settingsButton;
     }
+
+    private static RectTransform Row(RectTransform rows, string name, float height) =>
+        UiBuild.Rect(rows, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(480, height), Vector2.Zero);
 
     private static void BuildPlay(Canvas canvas)
     {
@@ -107,11 +128,9 @@ public static class PlayScreens
         bg.RaycastTarget = false;   // hidden panels stay active: a transparent backdrop must not eat touches
         var controller = panel.SceneObject.AddComponent<T>();
 
-        var titleRect = Rect(panel, "Title", new Vector2(0.5f), new Vector2(620, 260), new Vector2(0, 190));
-        Box(UiBuild.Rect(titleRect, "Shadow", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -10)), Shadow, 48);
-        Box(titleRect, Panel, 48);
-        var band = Rect(titleRect, "Band", new Vector2(0.5f, 1), new Vector2(620, 24), new Vector2(0, -12));
-        Box(band, accent, 12);
+        var titleRect = Card(panel, "Title", new Vector2(0.5f), new Vector2(620, 260), new Vector2(0, 190), Panel, 48);
+        var band = Rect(titleRect, "Band", new Vector2(0.5f, 1), new Vector2(220, 14), new Vector2(0, -28));
+        Box(band, accent, 7);
         Label(titleRect, title, 84, Color.Lerp(accent, Ink, 0.25f), new Vector2(0, 20), new Vector2(600, 110));
         Label(titleRect, subtitle, 40, Ink, new Vector2(0, -70), new Vector2(600, 56));
 
@@ -151,6 +170,6 @@ public class VersionLabel : Behaviour
     protected override void Start()
     {
         if (GetComponent<Text>() is { } t)
-            t.Text = $"Rilo  {Application.Version}{(Application.IsDebugBuild ? "  (debug)" : "")}\nひらめきパズル";
+            t.Text = $"Rilo  {Application.Version}{(Application.IsDebugBuild ? "  (debug)" : "")}";
     }
 }

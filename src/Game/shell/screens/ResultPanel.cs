@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine;
+using Engine.Tweening;
 using LumoLib;
 
 namespace App.Core;
 
 /// <summary>
 /// What the clear and game-over panels share: shown by fading the background in over a second and popping the
-/// title in at once and the button a second later; hidden by transparency and zero scale, so the panel's object
+/// title in at once and the button a second later (tweens); hidden by transparency and zero scale, so the panel's object
 /// stays active and a running animation carries on.
 /// </summary>
 public abstract class ResultPanel : Behaviour
@@ -30,19 +31,32 @@ public abstract class ResultPanel : Behaviour
 
     private protected abstract void WireButton(RectTransform button);
 
+    /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>.</summary>
+    public bool IsShown { get; private set; }
+
     public void Show()
     {
+        IsShown = true;
         SetBackgroundAlpha(0);
         SetScale(_mTitleRect, 0);
         SetScale(Button, 0);
-        // TODO(motion): fade and pops move to the tween library
-        SetBackgroundAlpha(BackgroundAlpha);
-        SetScale(_mTitleRect, 1);
-        SetScale(Button, 1);
+        if (_mBgImage.IsAlive()) _mBgImage!.TweenFade(BackgroundAlpha, 1f);
+        if (_mTitleRect.IsAlive()) ScaleSequence(_mTitleRect!);
+        if (Button.IsAlive()) ScaleSequence(Button!, 1f);
     }
+
+    /// <summary>Waits <paramref name="delay"/> seconds, then pops <paramref name="rect"/> to 1.2 over 0.2 s and settles it
+    /// at 1 over 0.05 s, with the library's default ease.</summary>
+    private static Sequence ScaleSequence(RectTransform rect, float delay = 0) =>
+        Tweens.Sequence()
+            .SetTarget(rect)
+            .AppendInterval(delay)
+            .Append(rect.TweenScale(1.2f, 0.2f))
+            .Append(rect.TweenScale(1.0f, 0.05f));
 
     public void Hide()
     {
+        IsShown = false;
         SetBackgroundAlpha(0);
         SetScale(_mTitleRect, 0);
         SetScale(Button, 0);

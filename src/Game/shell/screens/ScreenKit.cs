@@ -48,24 +48,35 @@ public static class ScreenKit
         return t;
     }
 
-    /// <summary>A pill button with a darker lip under it; its click calls <paramref name="method"/> on
-    /// <paramref name="target"/>, bound the way scene content binds it.</summary>
-    public static Button PillButton(Component parent, string name, Vector2 anchor, Vector2 size, Vector2 pos, Color face, Color lip,
-        string text, float textSize, Component target, string method, string? subText = null)
+    /// <summary>A rounded panel with a soft shadow: the returned rectangle holds a "Shadow" and a "Face" child, so
+    /// whatever is added to it afterwards draws over both.</summary>
+    public static RectTransform Card(Component parent, string name, Vector2 anchor, Vector2 size, Vector2 pos, Color color, float radius,
+        Color? bottom = null)
     {
         var rect = Rect(parent, name, anchor, size, pos);
-        var lipRect = UiBuild.Rect(rect, "Lip", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -7));
-        Box(lipRect, lip, size.Y / 2);
-        var faceBox = Box(rect, face, size.Y / 2, Color.Lerp(face, lip, 0.35f), touchable: true);
+        Box(UiBuild.Rect(rect, "Shadow", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -8)), Shadow, radius);
+        Box(Fill(rect, "Face"), color, radius, bottom);
+        return rect;
+    }
+
+    /// <summary>A pill button with a darker lip under it; its click calls <paramref name="method"/> on
+    /// <paramref name="target"/>, bound the way scene content binds it (none when null: the caller listens).</summary>
+    public static Button PillButton(Component parent, string name, Vector2 anchor, Vector2 size, Vector2 pos, Color face, Color lip,
+        string text, float textSize, Component? target, string? method, string? subText = null, Color? textColor = null)
+    {
+        var rect = Rect(parent, name, anchor, size, pos);
+        Box(UiBuild.Rect(rect, "Lip", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -7)), lip, size.Y / 2);
+        var faceBox = Box(Fill(rect, "Face"), face, size.Y / 2, Color.Lerp(face, lip, 0.3f), touchable: true);
         var button = rect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = faceBox;
         button.PressedColor = new Color(0.85f, 0.85f, 0.85f);
-        button.OnClick.AddPersistentCall(new PersistentCall(target, method));
-        if (subText is null) Label(rect, text, textSize, Color.White, Vector2.Zero, size, name: name + " label");
+        if (target is not null && method is not null) button.OnClick.AddPersistentCall(new PersistentCall(target, method));
+        var ink = textColor ?? Color.White;
+        if (subText is null) Label(rect, text, textSize, ink, Vector2.Zero, size, name: name + " label");
         else
         {
-            Label(rect, text, textSize, Color.White, new Vector2(0, size.Y * 0.14f), size, name: name + " label");
-            Label(rect, subText, textSize * 0.62f, new Color(1, 1, 1, 0.92f), new Vector2(0, -size.Y * 0.24f), size, name: name + " sub");
+            Label(rect, text, textSize, ink, new Vector2(0, size.Y * 0.14f), size, name: name + " label");
+            Label(rect, subText, textSize * 0.62f, ink.WithAlpha(ink.a * 0.92f), new Vector2(0, -size.Y * 0.24f), size, name: name + " sub");
         }
         return button;
     }

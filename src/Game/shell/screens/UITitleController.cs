@@ -18,7 +18,11 @@ public class UITitleController : Behaviour
     public bool IsShowSettings => _mIsShowSettings;
 
     // for screens built in code; a scene file sets the field itself
-    internal void Wire(SceneObject settingsContainer) => _mSettingsContainerObject = settingsContainer;
+    internal void Wire(SceneObject settingsContainer)
+    {
+        _mSettingsContainerObject = settingsContainer;
+        SetSettingsShown(_mIsShowSettings);
+    }
 
     protected override void Awake() => SetSettingsShown(false);
 
