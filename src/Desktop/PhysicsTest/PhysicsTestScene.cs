@@ -189,7 +189,7 @@ public static class PhysicsTestScene
             Prim(PrimitiveType.Sphere, "Shoe", shoes, new Vector3(0, -0.215f, 0.04f), new Vector3(0.13f, 0.08f, 0.2f), lowerLeg);
         }
 
-        RagdollBuilder.Build(root.Transform, new RagdollBuilder.Options { StartKinematic = true });
+        RagdollBuilder.Build(root.Transform, new RagdollBuilder.Options { StartKinematic = true, Interpolation = RigidbodyInterpolation.Interpolate });
 
         var walk = root.AddComponent<WalkCycle>();
         var rootBody = root.AddComponent<Rigidbody>();

@@ -48,6 +48,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private int _queryMask;
     private bool _queryTriggers;
     private int _nextId = 1;
+    private int _interpolating;
     private bool _jointsDirty;
     private bool _disposed;
 
@@ -119,6 +120,8 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             var s = _bodies[i];
             var b = s.Body;
             s.PreVelocity = b.Velocity;
+            s.PrePosition = b.Position;
+            s.PreOrientation = b.Orientation;
             var t = s.Transform;
             if (b.MotionType == MotionType.Kinematic)
             {
@@ -173,10 +176,42 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         return axis / sin * (angle / dt);
     }
 
-    private void WritePoses()
+    // Physical bodies that interpolate are drawn between their last two poses (after the behaviours' after-update
+    // steps, before drawing); what a step writes afterwards is the pose itself.
+    public void LateStep()
     {
+        if (_disposed || _interpolating == 0) return;
+        float alpha = _world.Time.FixedInterpolation;
+        bool wrote = false;
+        // bodies moved by code since the last step jump now (before any write moves their children's transforms too)
         for (int i = 0; i < _bodies.Count; i++)
         {
+            var s = _bodies[i];
+            if (s.Body.MotionType == MotionType.Dynamic && s.Transform.Version != s.SeenVersion) { Place(s); s.Body.SetActivationState(true); s.Jumped = true; }
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var s = _bodies[i];
+            var b = s.Body;
+            if (s.Jumped) { s.Jumped = false; continue; }
+            if (s.Component!.Interpolation != RigidbodyInterpolation.Interpolate || b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            var rot = QuaternionUtil.Slerp(s.PreOrientation, b.Orientation, alpha);
+            var pos = Vector3.Lerp(s.PrePosition, b.Position, alpha);
+            var t = s.Transform;
+            t.Rotation = rot;
+            t.Position = pos - Vector3.Transform(s.Com, rot);
+            wrote = true;
+        }
+        if (wrote)
+            for (int i = 0; i < _bodies.Count; i++) _bodies[i].SeenVersion = _bodies[i].Transform.Version;
+    }
+
+    private void WritePoses()
+    {
+        _interpolating = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].Component!.Interpolation == RigidbodyInterpolation.Interpolate) _interpolating++;
             var s = _bodies[i];
             var b = s.Body;
             if (b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
@@ -550,6 +585,8 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         var rot = t.Rotation;
         s.Body.Position = t.Position + Vector3.Transform(s.Com, rot);
         s.Body.Orientation = rot;
+        s.PrePosition = s.Body.Position;   // a jump is not drawn as a motion
+        s.PreOrientation = rot;
     }
 
     // ---- colliders -------------------------------------------------------------------------------------------
@@ -903,6 +940,9 @@ internal sealed class BodyState
     public Vector3 Com;
     public int SeenVersion = -1;
     public Vector3 PreVelocity;
+    public Vector3 PrePosition;
+    public bool Jumped;
+    public Quaternion PreOrientation = Quaternion.Identity;
     public bool Removed;
 
     public bool IsStaticHolder => Component is null;

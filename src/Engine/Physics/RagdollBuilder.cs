@@ -53,6 +53,9 @@ public static class RagdollBuilder
 
         /// <summary>Start kinematic (following the animated bones) with the colliders off, as a character walks.</summary>
         public bool StartKinematic { get; init; }
+
+        /// <summary>How the bones are drawn between physics steps (all bodies of a ragdoll alike).</summary>
+        public RigidbodyInterpolation Interpolation { get; init; }
     }
 
     /// <summary>Adds the ragdoll's parts under <paramref name="root"/> and gives its bodies, in the order of
@@ -110,6 +113,7 @@ public static class RagdollBuilder
             rb.AngularDrag = options.AngularDrag;
             rb.Drag = options.Drag;
             rb.IsKinematic = options.StartKinematic;
+            rb.Interpolation = options.Interpolation;
             bodies.Add(rb);
             byBone[name] = rb;
             var parent = ParentBody(bone, byBone);

@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>How a physical body's transform is drawn between physics steps.</summary>
+public enum RigidbodyInterpolation
+{
+    /// <summary>The transform holds the pose of the last step (it moves in steps of 0.02 s).</summary>
+    None,
+    /// <summary>Every frame the transform is put between the poses of the last two steps, as far as the frame's time has
+    /// gone past the last step (one step behind the simulation, but smooth at any frame rate).</summary>
+    Interpolate,
+}
+
 /// <summary>
 /// Puts its object under the physics simulation. A physical body (the default) is moved by gravity, forces and
 /// contacts, and writes its pose to its transform after every physics step; a kinematic body follows its transform
@@ -69,6 +79,9 @@ public class Rigidbody : Behaviour
         get => _freezeRotation;
         set { _freezeRotation = value; State?.System.ApplyMotionType(State); }
     }
+
+    /// <summary>Whether the transform is drawn between steps (default <see cref="RigidbodyInterpolation.None"/>).</summary>
+    public RigidbodyInterpolation Interpolation { get; set; }
 
     /// <summary>Velocity in m/s, world space.</summary>
     public Vector3 Velocity

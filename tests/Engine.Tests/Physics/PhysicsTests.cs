@@ -129,6 +129,32 @@ public class PhysicsBodyTests
         Assert.True(ball.Velocity.Y < -8);                 // a jump keeps the velocity
     }
 
+    [Fact]
+    public void An_interpolated_body_moves_every_frame_between_its_last_two_steps()
+    {
+        using var host = PhysicsScene.Host();
+        var stepped = PhysicsScene.Ball("Stepped", new Vector3(0, 50, 0));
+        var smooth = PhysicsScene.Ball("Smooth", new Vector3(3, 50, 0));
+        smooth.Interpolation = RigidbodyInterpolation.Interpolate;
+        host.RunSeconds(0.5);
+        var steppedY = new List<float>();
+        var smoothY = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            steppedY.Add(stepped.Transform.Position.Y);
+            smoothY.Add(smooth.Transform.Position.Y);
+        }
+        Assert.Contains(steppedY.Zip(steppedY.Skip(1)), p => p.First == p.Second);   // at 60 fps some frames run no step
+        Assert.All(smoothY.Zip(smoothY.Skip(1)), p => Assert.True(p.Second < p.First));
+        Assert.All(smoothY.Zip(steppedY), p => Assert.InRange(p.First - p.Second, 0f, 0.25f));   // at most a step behind
+        Assert.InRange(smooth.Position.Y - stepped.Position.Y, -1e-4f, 1e-4f);       // the simulation itself is the same
+
+        smooth.Transform.Position = new Vector3(3, 80, 0);                               // a jump is not drawn as a motion
+        host.Step();
+        Assert.InRange(smooth.Transform.Position.Y, 79, 80);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 4f, 2f)]                // 4 N·s on 2 kg
     [InlineData(ForceMode.VelocityChange, 3f, 3f)]
