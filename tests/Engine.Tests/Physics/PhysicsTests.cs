@@ -484,3 +484,46 @@ public class RagdollPhysicsTests
         EngineObject.Destroy(fresh);
     }
 }
+
+public class PhysicsContentTests
+{
+    [Fact]
+    public void A_scene_file_sets_up_bodies_colliders_materials_and_joints()
+    {
+        using var content = new Engine.Tests.Content.TempContent();
+        content.Write("scenes/Yard.scene.yaml", """
+            objects:
+              - name: Floor
+                position: [0, -0.5, 0]
+                components:
+                  - type: BoxCollider
+                    fields: { Size: [20, 1, 20], SharedMaterial: { DynamicFriction: 0.1, Bounciness: 0.5 } }
+              - name: Post
+                id: post
+                position: [0, 3, 0]
+                components:
+                  - type: Rigidbody
+                    fields: { IsKinematic: true }
+              - name: Lamp
+                position: [0, 2, 0]
+                components:
+                  - type: SphereCollider
+                    fields: { Radius: 0.2 }
+                  - type: Rigidbody
+                    fields: { Mass: 3 }
+                  - type: CharacterJoint
+                    fields: { ConnectedBody: { id: post }, Anchor: [0, 1, 0], Swing1Limit: 10 }
+            """);
+        using var host = PhysicsScene.Host();
+        Engine.Content.ContentLibrary.Mount(host.World, content.Root);
+        SceneManager.LoadScene("Yard");
+        host.RunSeconds(2);
+        var lamp = host.World.Scenes.ActiveScene!.GetRootObjects().Single(o => o.Name == "Lamp");
+        Assert.Equal(3f, lamp.GetComponent<Rigidbody>()!.Mass);
+        Assert.True(lamp.GetComponent<CharacterJoint>()!.IsBuilt);
+        Assert.InRange(lamp.Transform.Position.Y, 1.95f, 2.05f);        // hangs from the post instead of falling
+        var floor = host.World.Scenes.ActiveScene.GetRootObjects().Single(o => o.Name == "Floor").GetComponent<BoxCollider>()!;
+        Assert.Equal(0.5f, floor.SharedMaterial!.Bounciness);
+        Assert.DoesNotContain(host.Logs, l => l.Level == LogLevel.Error);
+    }
+}
