@@ -155,6 +155,23 @@ public class PhysicsBodyTests
         Assert.InRange(smooth.Transform.Position.Y, 79, 80);
     }
 
+    [Fact]
+    public void A_static_collider_moved_by_its_transform_is_met_where_it_now_is()
+    {
+        using var host = PhysicsScene.Host();
+        var shelf = PhysicsScene.Ground(4);
+        shelf.Transform.Position = new Vector3(20, 0, 0);
+        var ball = PhysicsScene.Ball("Ball", new Vector3(0, 3, 0));
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        host.RunSeconds(0.2);
+        shelf.Transform.Position = new Vector3(0, 0, 0);     // slid under the falling ball
+        host.RunSeconds(2);
+        Assert.Equal(new[] { "collision Ground" }, log.Entries);
+        Assert.InRange(ball.Transform.Position.Y, 0.95f, 1.05f);
+        Assert.True(Engine.Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(shelf, hit.Collider);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 4f, 2f)]                // 4 N·s on 2 kg
     [InlineData(ForceMode.VelocityChange, 3f, 3f)]
