@@ -411,7 +411,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             body.AngularVelocity = rb.PendingAngularVelocity;
         }
         s.SeenVersion = s.Transform.Version;
-        MarkJointsOf(s);
+        if (_joints.Count > 0) _jointsDirty = true;   // it may be what a waiting joint needs
     }
 
     private void InsertByDepth(BodyState s)
@@ -745,11 +745,6 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         _jointsDirty = true;
     }
 
-    // A body that arrives may be what a waiting joint needs.
-    private void MarkJointsOf(BodyState s)
-    {
-        if (_joints.Count > 0) _jointsDirty = true;
-    }
 
     private void DropJoint(JointState js, bool bodyRemoved)
     {
