@@ -1,6 +1,7 @@
 using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
+using Desktop.AnimationTest;
 using Desktop.PhysicsTest;
 using Desktop.RopeTest;
 using Desktop.ThumbnailTest;
@@ -100,6 +101,7 @@ public static class Program
     {
         VisualTestScene.Register(world);
         AdOverlayTestScene.Register(world);
+        AnimationTestScene.Register(world);
         RopeTestScene.Register(world);
         ThumbnailTestScene.Register(world);
         TweenTestScene.Register(world);
