@@ -47,6 +47,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _queryMask;
     private bool _queryTriggers;
+    private const float LimitSoftness = 0.01f;
     private int _nextId = 1;
     private int _interpolating;
     private bool _jointsDirty;
@@ -792,6 +793,10 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             twist.Initialize(axis, axis, AngularLimit.FromDegree(joint.LowTwistLimit, joint.HighTwistLimit));
             var cone = _jw.CreateConstraint<ConeLimit>(b1, b2);
             cone.Initialize(axis, AngularLimit.FromDegree(0, Math.Max(joint.Swing1Limit, joint.Swing2Limit)));
+            // Limits a little softer than the library's default: a limb pressed into the ground against its limit
+            // comes to rest instead of buzzing between the two.
+            twist.Softness = LimitSoftness;
+            cone.Softness = LimitSoftness;
             js.Ball = ball; js.Twist = twist; js.Cone = cone;
             js.Own = own; js.Connected = connected;
             if (connected is not null && !joint.EnableCollision)

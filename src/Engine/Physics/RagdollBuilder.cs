@@ -90,7 +90,7 @@ public static class RagdollBuilder
                 if (name is "Hips" or "Spine")
                 {
                     var box = obj.AddComponent<BoxCollider>();
-                    float width = name == "Hips" ? 0.32f : 0.36f;
+                    float width = TorsoWidth(name, found, options);
                     var size = new Vector3(width, width * 0.6f, width * 0.6f) / unit;
                     size = axis switch { 0 => new Vector3(length, size.Y, size.Z), 2 => new Vector3(size.X, size.Y, length), _ => new Vector3(size.X, length, size.Z) };
                     box.Size = Vector3.Max(size, new Vector3(0.02f));
@@ -158,6 +158,17 @@ public static class RagdollBuilder
                 joint.LowTwistLimit = -15; joint.HighTwistLimit = 15; joint.Swing1Limit = 25; joint.Swing2Limit = 25;
                 break;
         }
+    }
+
+    // The hips span the legs (and their thickness), the chest most of the way between the shoulders.
+    private static float TorsoWidth(string name, Dictionary<string, Transform> found, Options options)
+    {
+        if (name == "Hips" && found.TryGetValue("LeftUpperLeg", out var ll) && found.TryGetValue("RightUpperLeg", out var rl)
+            && found.TryGetValue("LeftLowerLeg", out var knee))
+            return Vector3.Distance(ll.Position, rl.Position) + 2 * Vector3.Distance(ll.Position, knee.Position) * options.LimbThickness;
+        if (name == "Spine" && found.TryGetValue("LeftUpperArm", out var la) && found.TryGetValue("RightUpperArm", out var ra))
+            return Vector3.Distance(la.Position, ra.Position) * 0.75f;
+        return name == "Hips" ? 0.28f : 0.32f;
     }
 
     private static Rigidbody? ParentBody(Transform bone, Dictionary<string, Rigidbody> byBone)
