@@ -107,7 +107,7 @@ public sealed class DesktopHost : IDisposable
             if (lastFrame && _options.Screenshot is { } shot) ScreenCapture.CaptureScreenshot(Path.GetFullPath(shot));
             double now = clock.Elapsed.TotalSeconds;
             // the real frame time; the world clamps a long frame itself (TimeState.MaximumDeltaTime)
-            float dt = FrameCount == 0 ? 1f / 60f : (float)Math.Max(now - last, 0);
+            float dt = FrameCount == 0 || _options.FixedFrameTime ? 1f / 60f : (float)Math.Max(now - last, 0);
             last = now;
             Step(dt);
             if (_options.TimeToTitle && SceneManager.FindObjectOfType<App.Core.GameManager>() is { WillPlay: true })

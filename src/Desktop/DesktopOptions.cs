@@ -32,6 +32,10 @@ public sealed record DesktopOptions
     /// <summary>PNG of the last frame, written before quitting.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Every frame counts as 1/60 s of game time whatever the real time, so a run with --frames and
+    /// --screenshot shows the same moment each time.</summary>
+    public bool FixedFrameTime { get; init; }
+
     /// <summary>Measure frame times and allocations instead of playing.</summary>
     public bool Bench { get; init; }
 
@@ -55,6 +59,7 @@ public sealed record DesktopOptions
           --scene NAME        open this scene alone
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame before quitting
+          --fixed-frame-time  count every frame as 1/60 s of game time (repeatable screenshots)
           --bench             measure frame time and allocations of the scene, print them, and quit
           --time-to-title     play until the first title overlay takes a touch, print the time since the
                               process start, and quit
@@ -112,6 +117,9 @@ public sealed record DesktopOptions
                         o = o with { Scene = v };
                         break;
                     }
+                case "--fixed-frame-time":
+                    o = o with { FixedFrameTime = true };
+                    break;
                 case "--frames":
                     {
                         var v = Value();

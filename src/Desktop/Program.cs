@@ -2,6 +2,7 @@ using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
 using Desktop.AnimationTest;
+using Desktop.PhysicsTest;
 using Desktop.RopeTest;
 using Desktop.ThumbnailTest;
 using Desktop.TweenTest;
@@ -105,5 +106,6 @@ public static class Program
         ThumbnailTestScene.Register(world);
         TweenTestScene.Register(world);
         ScreensTest.ScreensTestScene.Register(world);
+        PhysicsTestScene.Register(world);
     }
 }
