@@ -36,6 +36,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>Called after every frame (the soak's reports, the stand-in player).</summary>
+    public event Action? AfterFrame;
+
+    /// <summary>GPU resources the renderer holds now; zeros before the window is open.</summary>
+    internal (int Meshes, int Textures, int RenderTargets) GpuCounts => _renderer?.GpuCounts ?? default;
+
     /// <summary>Whether a window can be opened here. Without an X display raylib would crash the process.</summary>
     public static bool HasDisplay(out string reason)
     {
@@ -145,6 +151,7 @@ public sealed class DesktopHost : IDisposable
         Present();
         FrameCount++;
         if (first) EndFirstFrame();
+        AfterFrame?.Invoke();
     }
 
     /// <summary>Start-up time to the first frame on screen, once it has been shown.</summary>
