@@ -52,6 +52,9 @@ public sealed record DesktopOptions
     /// <summary>Photograph every stage scene, its question and each answer's consequence, into this folder, and quit.</summary>
     public string? StageShots { get; init; }
 
+    /// <summary>Only the stage scenes whose names contain this text are photographed.</summary>
+    public string? StageShotsFilter { get; init; }
+
     public const string Usage =
         """
         Usage: rilo [options]
@@ -70,6 +73,7 @@ public sealed record DesktopOptions
           --autoplay-stages N the bot quits after N stages played
           --autoplay-skip N   the bot skips every N-th stage with the rewarded ad (default 7, 0 never)
           --stage-shots DIR   photograph each stage's question and every answer's consequence into DIR, then quit
+          --stage-shots-filter TEXT  only the stages whose scene names contain TEXT
           --help              show this text
 
         Keys: F11 full screen, F10 screenshot into the data folder, close the window to quit.
@@ -160,6 +164,13 @@ public sealed record DesktopOptions
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--stage-shots needs a folder"; return null; }
                         o = o with { StageShots = v };
+                        break;
+                    }
+                case "--stage-shots-filter":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--stage-shots-filter needs a text"; return null; }
+                        o = o with { StageShotsFilter = v };
                         break;
                     }
                 case "--screenshot":

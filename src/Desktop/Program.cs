@@ -100,7 +100,8 @@ public static class Program
     {
         if (options.StageShots is { } dir)
         {
-            var scenes = App.Rilo.StageScenes.All(ContentPaths.Root);
+            var scenes = App.Rilo.StageScenes.All(ContentPaths.Root)
+                .Where(s => options.StageShotsFilter is not { } f || s.Contains(f, StringComparison.Ordinal));
             App.Rilo.StagePhotographer.Start(dir, scenes);
             return;
         }

@@ -164,7 +164,7 @@ public static class RiloCharacter
                 Skinned(b.Hips, "Skirt", PrimitiveType.Cylinder, o.Bottom, new Vector3(0, -0.06f, 0), new Vector3(0.5f, 0.1f, 0.42f));
                 break;
             case Person.Female2:
-                Skinned(head, "Hair Bob", PrimitiveType.Sphere, o.Hair, new Vector3(0, 0.36f, -0.05f), new Vector3(0.7f, 0.52f, 0.64f));
+                Skinned(head, "Hair Bob", PrimitiveType.Sphere, o.Hair, new Vector3(0, 0.38f, -0.09f), new Vector3(0.7f, 0.5f, 0.6f));
                 Skinned(head, "Bangs L", PrimitiveType.Sphere, o.Hair, new Vector3(-0.12f, 0.5f, 0.2f), new Vector3(0.26f, 0.12f, 0.16f), tilt: new Vector3(0, 0, 15));
                 Skinned(head, "Bangs R", PrimitiveType.Sphere, o.Hair, new Vector3(0.12f, 0.5f, 0.2f), new Vector3(0.26f, 0.12f, 0.16f), tilt: new Vector3(0, 0, -15));
                 Skinned(head, "Ponytail", PrimitiveType.Capsule, o.Hair, new Vector3(0, 0.4f, -0.34f), new Vector3(0.14f, 0.14f, 0.14f), tilt: new Vector3(30, 0, 0));

@@ -19,7 +19,7 @@ namespace App.Rilo;
 public static class ClerkStage
 {
     public const string PrefabName = "ClerkStage";
-    public static readonly Vector3 CamPos1 = new(0.45f, 6.3f, -5.6f);
+    public static readonly Vector3 CamPos1 = new(0.65f, 6.4f, -6.4f);
     public static readonly Vector3 CamPos2 = new(4.37f, 2.0f, -3.57f);
 
     [ContentPrefab(PrefabName)]
