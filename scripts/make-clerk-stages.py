@@ -33,7 +33,7 @@ STAGES = [
         man_props=[("Prop_IceCream", "Ice Cream", "[0.22, 0.8, 0.3]", "[1.6, 1.6, 1.6]")],
         woman_props=[("Prop_Basket", "Basket", "[0.25, 0.55, 0.15]", "[1, 1, 1]")],
         signs=[("Queue Man", "とけてる！", "Melting!", [0, 1.9, 0])],
-        man_lines=[("とけちゃう！\\n早くしてくれて助かった", "It's melting! Thanks\\nfor the quick help!"),
+        man_lines=[("とけちゃう！\\n早くて助かった！", "It's melting!\\nThanks for hurrying!"),
                    ("（アイスなら先にどうぞ）", "(Go ahead, your ice cream can't wait.)"),
                    ("アイスがとける前に\\nお会計！", "Rung up before\\nit melts!")],
         woman_lines=[("はい、お願いね", "Here you go."),
