@@ -68,7 +68,7 @@ STAGES = [
                    ("お会計のお客さまが\\n先ですね！", "Paying customers first,\\nthen directions!")],
         woman_lines=[("駅はどっちですか？", "Which way is\\nthe station?"),
                      ("まだ？ 会議に\\n遅れちゃうよ…", "Still waiting? I'll be\\nlate for my meeting…"),
-                     ("道案内してたら\\n列が長く…！", "Giving directions while\\nthe line grows…!")],
+                     ("道案内してたら\\n列が長く…！", "Directions, while\\nthe line grows…!")],
         man_cheer=True, woman_cheer=False),
     dict(
         n=5,

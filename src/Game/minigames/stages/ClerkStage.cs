@@ -78,7 +78,8 @@ public static class ClerkStage
             first.GetComponent<StageTag>()!.Offset = new Vector3(0, 2.0f, 0);
             first.GetComponent<StageTag>()!.PixelOffset = new Vector2(40, 0);
             var second = Bubble(p.UiRoot, key + " Second Bubble", Primary, new Vector2(470, 140), new Vector2(0, -260));
-            // the other customer is not in the close-up: this bubble keeps its place on screen (no target)
+            // the other customer is not in the close-up: this bubble keeps its place on screen (no target), tail-less
+            second.Transform.Find("Tail")!.SceneObject.SetActive(false);
             var third = Bubble(p.UiRoot, key + " Clerk Bubble", Gold, new Vector2(320, 150), new Vector2(-150, 150));
             third.GetComponent<StageTag>()!.Target = clerk.Transform;
             third.GetComponent<StageTag>()!.PixelOffset = new Vector2(-40, 0);
