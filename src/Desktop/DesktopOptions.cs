@@ -32,6 +32,10 @@ public sealed record DesktopOptions
     /// <summary>PNG of the last frame, written before quitting.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Every frame counts as 1/60 s of game time whatever the real time, so a run with --frames and
+    /// --screenshot shows the same moment each time.</summary>
+    public bool FixedFrameTime { get; init; }
+
     /// <summary>Measure frame times and allocations instead of playing.</summary>
     public bool Bench { get; init; }
 
@@ -40,6 +44,21 @@ public sealed record DesktopOptions
     public bool TimeToTitle { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Run the game without a window: the same world and scenes, nothing drawn.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Headless frames paced at the game's frame rate instead of as fast as possible.</summary>
+    public bool Realtime { get; init; }
+
+    /// <summary>Test hook: stand-in stages and a stand-in player for the stage scenes this build lacks.</summary>
+    public bool StandInPlay { get; init; }
+
+    /// <summary>Print each stage begun and each clear mark stored (what the kill loop checks), whoever plays.</summary>
+    public bool ReportPlay { get; init; }
+
+    /// <summary>Play this many stages in one process, printing memory and live-object counts every tenth, then quit.</summary>
+    public int? Soak { get; init; }
 
     /// <summary>A deep link the game was opened with ("rilo://open?optout=1").</summary>
     public string? DeepLink { get; init; }
@@ -56,6 +75,9 @@ public sealed record DesktopOptions
     /// <summary>Photograph every stage scene, its question and each answer's consequence, into this folder, and quit.</summary>
     public string? StageShots { get; init; }
 
+    /// <summary>Only the stage scenes whose names contain this text are photographed.</summary>
+    public string? StageShotsFilter { get; init; }
+
     public const string Usage =
         """
         Usage: rilo [options]
@@ -67,15 +89,24 @@ public sealed record DesktopOptions
           --scene NAME        open this scene alone
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame before quitting
+          --fixed-frame-time  count every frame as 1/60 s of game time (repeatable screenshots)
           --bench             measure frame time and allocations of the scene, print them, and quit
           --time-to-title     play until the first title overlay takes a touch, print the time since the
                               process start, and quit
           --deeplink URL      open the game with a deep link (handed to the running game if there is one)
+          --headless          run the same game without a window (no display needed), as fast as it goes
+          --realtime          with --headless: run frames at the game's frame rate, in real time
+          --stand-in-play     a test hook: stand-in stages for the scenes this build lacks, played
+                              by a stand-in player that reports each stage begun and each clear mark stored
+          --report-play       print each stage begun and each clear mark stored (implied by --stand-in-play)
+          --soak STAGES       play STAGES stages in one process, printing memory and live-object counts every
+                              tenth of the way, then quit
           --autoplay [MODE]   a bot plays: "solve" (the default) presses each stage's answer, "random" any answer;
                               it reports every stage played and quits after the lineup's last stage
           --autoplay-stages N the bot quits after N stages played
           --autoplay-skip N   the bot skips every N-th stage with the rewarded ad (default 7, 0 never)
           --stage-shots DIR   photograph each stage's question and every answer's consequence into DIR, then quit
+          --stage-shots-filter TEXT  only the stages whose scene names contain TEXT
           --help              show this text
 
         Keys: F11 full screen, F10 screenshot into the data folder, close the window to quit.
@@ -105,6 +136,25 @@ public sealed record DesktopOptions
                 case "--bench":
                     o = o with { Bench = true };
                     break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--realtime":
+                    o = o with { Realtime = true };
+                    break;
+                case "--soak":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { error = $"--soak needs a number of stages of at least 1 (got '{v}')"; return null; }
+                        o = o with { Soak = n };
+                        break;
+                    }
+                case "--stand-in-play":
+                    o = o with { StandInPlay = true };
+                    break;
+                case "--report-play":
+                    o = o with { ReportPlay = true };
+                    break;
                 case "--time-to-title":
                     o = o with { TimeToTitle = true };
                     break;
@@ -129,6 +179,9 @@ public sealed record DesktopOptions
                         o = o with { Scene = v };
                         break;
                     }
+                case "--fixed-frame-time":
+                    o = o with { FixedFrameTime = true };
+                    break;
                 case "--frames":
                     {
                         var v = Value();
@@ -171,6 +224,13 @@ public sealed record DesktopOptions
                         o = o with { StageShots = v };
                         break;
                     }
+                case "--stage-shots-filter":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--stage-shots-filter needs a text"; return null; }
+                        o = o with { StageShotsFilter = v };
+                        break;
+                    }
                 case "--screenshot":
                     {
                         var v = Value();
@@ -183,6 +243,9 @@ public sealed record DesktopOptions
                     return null;
             }
         }
+        if (o.Realtime && !o.Headless) { error = "--realtime goes with --headless (the window always runs in real time)"; return null; }
+        if (o.Headless && o.Bench) { error = "--bench measures the window; it does not go with --headless"; return null; }
+        if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; it does not go with --headless"; return null; }
         return o;
     }
 

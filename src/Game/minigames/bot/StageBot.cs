@@ -231,8 +231,19 @@ public class StageBot : Behaviour
     private bool TapButtonIn(Component panel)
     {
         var button = panel.GetComponentInChildren<Button>();
-        return button is not null && IsPoppedIn(button.SceneObject) && Tap(button.SceneObject);
+        if (button is null || !IsPoppedIn(button.SceneObject)) return false;
+        // a scale of 1 may be the pop passing through on its way to 1.2: look again a moment later
+        if (_steady != button)
+        {
+            _steady = button;
+            _wait = 0.3f;
+            return false;
+        }
+        _steady = null;
+        return Tap(button.SceneObject);
     }
+
+    private Button? _steady;
 
     private static SceneObject? SkipButton()
     {

@@ -136,8 +136,9 @@ public static class RiloCharacter
                 Skinned(head, "Hair Short", PrimitiveType.Sphere, o.Hair, new Vector3(0, 0.4f, -0.04f), new Vector3(0.66f, 0.44f, 0.62f));
                 Skinned(head, "Visor Band", PrimitiveType.Cylinder, o.Top, new Vector3(0, 0.48f, 0), new Vector3(0.64f, 0.05f, 0.6f));
                 Skinned(head, "Visor Brim", PrimitiveType.Cube, o.Top, new Vector3(0, 0.46f, 0.3f), new Vector3(0.44f, 0.03f, 0.2f), tilt: new Vector3(-12, 0, 0));
-                Skinned(b.Chest, "Apron", PrimitiveType.Cube, o.Accent, new Vector3(0, -0.14f, 0.17f), new Vector3(0.36f, 0.42f, 0.03f));
-                Skinned(b.Chest, "Name Tag", PrimitiveType.Cube, Hex("#FFFFFF"), new Vector3(0.1f, 0.0f, 0.19f), new Vector3(0.1f, 0.05f, 0.02f));
+                Skinned(b.Chest, "Apron", PrimitiveType.Cube, o.Accent, new Vector3(0, -0.2f, 0.165f), new Vector3(0.42f, 0.3f, 0.03f));
+                Skinned(b.Chest, "Apron Bib", PrimitiveType.Cube, o.Accent, new Vector3(0, -0.02f, 0.17f), new Vector3(0.24f, 0.12f, 0.025f));
+                Skinned(b.Chest, "Name Tag", PrimitiveType.Cube, Hex("#FFFFFF"), new Vector3(-0.08f, -0.02f, 0.19f), new Vector3(0.08f, 0.04f, 0.01f));
                 break;
             case Person.Man1:
                 for (int i = 0; i < 5; i++)
@@ -164,7 +165,7 @@ public static class RiloCharacter
                 Skinned(b.Hips, "Skirt", PrimitiveType.Cylinder, o.Bottom, new Vector3(0, -0.06f, 0), new Vector3(0.5f, 0.1f, 0.42f));
                 break;
             case Person.Female2:
-                Skinned(head, "Hair Bob", PrimitiveType.Sphere, o.Hair, new Vector3(0, 0.36f, -0.05f), new Vector3(0.7f, 0.52f, 0.64f));
+                Skinned(head, "Hair Bob", PrimitiveType.Sphere, o.Hair, new Vector3(0, 0.38f, -0.09f), new Vector3(0.7f, 0.5f, 0.6f));
                 Skinned(head, "Bangs L", PrimitiveType.Sphere, o.Hair, new Vector3(-0.12f, 0.5f, 0.2f), new Vector3(0.26f, 0.12f, 0.16f), tilt: new Vector3(0, 0, 15));
                 Skinned(head, "Bangs R", PrimitiveType.Sphere, o.Hair, new Vector3(0.12f, 0.5f, 0.2f), new Vector3(0.26f, 0.12f, 0.16f), tilt: new Vector3(0, 0, -15));
                 Skinned(head, "Ponytail", PrimitiveType.Capsule, o.Hair, new Vector3(0, 0.4f, -0.34f), new Vector3(0.14f, 0.14f, 0.14f), tilt: new Vector3(30, 0, 0));

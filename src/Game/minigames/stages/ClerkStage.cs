@@ -19,7 +19,7 @@ namespace App.Rilo;
 public static class ClerkStage
 {
     public const string PrefabName = "ClerkStage";
-    public static readonly Vector3 CamPos1 = new(0.45f, 6.3f, -5.6f);
+    public static readonly Vector3 CamPos1 = new(0.65f, 6.4f, -6.4f);
     public static readonly Vector3 CamPos2 = new(4.37f, 2.0f, -3.57f);
 
     [ContentPrefab(PrefabName)]
@@ -74,12 +74,15 @@ public static class ClerkStage
             var outcome = new SceneObject("Outcome " + key);
             outcome.Transform.SetParent(root, false);
             var seq = outcome.AddComponent<RiloSequence>();
-            var first = Bubble(p.UiRoot, key + " Customer Bubble", Secondary, new Vector2(340, 150), new Vector2(120, 200));
+            var first = Bubble(p.UiRoot, key + " Customer Bubble", Secondary, new Vector2(320, 150), new Vector2(120, 200));
             first.GetComponent<StageTag>()!.Offset = new Vector3(0, 2.0f, 0);
+            first.GetComponent<StageTag>()!.PixelOffset = new Vector2(40, 0);
             var second = Bubble(p.UiRoot, key + " Second Bubble", Primary, new Vector2(470, 140), new Vector2(0, -260));
-            // the other customer is not in the close-up: this bubble keeps its place on screen (no target)
-            var third = Bubble(p.UiRoot, key + " Clerk Bubble", Gold, new Vector2(340, 150), new Vector2(-150, 150));
+            // the other customer is not in the close-up: this bubble keeps its place on screen (no target), tail-less
+            second.Transform.Find("Tail")!.SceneObject.SetActive(false);
+            var third = Bubble(p.UiRoot, key + " Clerk Bubble", Gold, new Vector2(320, 150), new Vector2(-150, 150));
             third.GetComponent<StageTag>()!.Target = clerk.Transform;
+            third.GetComponent<StageTag>()!.PixelOffset = new Vector2(-40, 0);
             seq.Steps.Add(SellStage.Step(0.9f, Call(first.SceneObject, "SetActive", true)));
             seq.Steps.Add(SellStage.Step(3.0f, Call(second.SceneObject, "SetActive", true)));
             seq.Steps.Add(SellStage.Step(4.6f, Call(third.SceneObject, "SetActive", true)));

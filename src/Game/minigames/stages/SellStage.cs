@@ -62,8 +62,8 @@ public static class SellStage
             var seq = outcome.AddComponent<RiloSequence>();
             Set(seq, "_mGame", game);
             seq.EndTime = 3.6f;
-            var customerBubble = Bubble(p.UiRoot, key + " Customer Bubble", Primary, new Vector2(330, 150), new Vector2(-190, 180));
-            var clerkBubble = Bubble(p.UiRoot, key + " Clerk Bubble", Secondary, new Vector2(330, 150), new Vector2(190, 180));
+            var customerBubble = Bubble(p.UiRoot, key + " Customer Bubble", Primary, new Vector2(320, 150), new Vector2(-190, 180));
+            var clerkBubble = Bubble(p.UiRoot, key + " Clerk Bubble", Secondary, new Vector2(320, 150), new Vector2(190, 180));
             clerkBubble.GetComponent<StageTag>()!.Target = clerk.Transform;
             clerkBubble.GetComponent<StageTag>()!.PixelOffset = new Vector2(40, 0);
             customerBubble.GetComponent<StageTag>()!.PixelOffset = new Vector2(-40, 0);

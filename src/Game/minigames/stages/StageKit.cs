@@ -148,7 +148,7 @@ public static class StageKit
         Box(UiBuild.Rect(bubble, "Face", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), Panel, 30);
         var edge = Rect(bubble, "Edge", new Vector2(0.5f, 1), new Vector2(size.X - 40, 10), new Vector2(0, -8));
         Box(edge, accent, 5);
-        var label = Label(bubble, "", 34, Ink, new Vector2(0, -4), size - new Vector2(30, 24), name: "Label");
+        var label = Label(bubble, "", 31, Ink, new Vector2(0, -4), size - new Vector2(24, 24), name: "Label");
         label.LineSpacing = 1.05f;
         label.SceneObject.AddComponent<LangText>();
         bubble.SceneObject.AddComponent<StageTag>().Offset = new Vector3(0, 2.05f, 0);

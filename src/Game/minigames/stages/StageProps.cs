@@ -69,8 +69,19 @@ public static class StageProps
         var r = Root("Prop_Tail");
         Ball(r.Transform, "Tail", Hex("#9C6B3F"), new Vector3(0, 0, 0), new Vector3(0.18f, 0.34f, 0.18f), PrimitiveType.Sphere, new Vector3(-40, 0, 0));
         Ball(r.Transform, "Tip", Hex("#3A2A22"), new Vector3(0, 0.13f, -0.12f), new Vector3(0.12f, 0.14f, 0.12f));
-        Ball(r.Transform, "Ear L", Hex("#9C6B3F"), new Vector3(-0.2f, 1.12f, 0.08f), new Vector3(0.1f, 0.12f, 0.06f));
-        Ball(r.Transform, "Ear R", Hex("#9C6B3F"), new Vector3(0.2f, 1.12f, 0.08f), new Vector3(0.1f, 0.12f, 0.06f));
+        return r;
+    }
+
+    /// <summary>Round animal ears, placed on a head (origin at the neck).</summary>
+    [ContentPrefab("Prop_Ears")]
+    public static SceneObject Ears()
+    {
+        var r = Root("Prop_Ears");
+        foreach (var x in new[] { -0.2f, 0.2f })
+        {
+            Ball(r.Transform, x < 0 ? "Ear L" : "Ear R", Hex("#9C6B3F"), new Vector3(x, 0.58f, -0.02f), new Vector3(0.14f, 0.16f, 0.08f));
+            Ball(r.Transform, x < 0 ? "Inner L" : "Inner R", Hex("#3A2A22"), new Vector3(x, 0.58f, 0.02f), new Vector3(0.07f, 0.09f, 0.04f));
+        }
         return r;
     }
 
@@ -116,11 +127,11 @@ public static class StageProps
         r.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         ps.PlayOnAwake = true;
         ps.Loop = true;
-        ps.RateOverTime = 90;
-        ps.StartLifetime = 0.5f;
+        ps.RateOverTime = 160;
+        ps.StartLifetime = 0.3f;
         ps.StartSpeed = 4.5f;
         ps.StartSpeedMax = 5.5f;
-        ps.StartSize = 0.045f;
+        ps.StartSize = 0.07f;
         ps.ShapeAngle = 3;
         ps.ShapeRadius = 0.9f;
         ps.StartColor = new Color(0.35f, 0.55f, 0.85f, 0.9f);
