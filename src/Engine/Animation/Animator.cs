@@ -240,6 +240,10 @@ public class Animator : Behaviour
 
     // ---- evaluation --------------------------------------------------------------------------------------------
 
+    /// <summary>Advances by <paramref name="deltaTime"/> seconds (0: only applies the current pose) and poses the rig now,
+    /// outside the frame's animation step — for a tool that must see a pose before it draws.</summary>
+    public void Evaluate(float deltaTime = 0f) => Evaluate(deltaTime, deltaTime);
+
     internal void Evaluate(float scaledDelta, float unscaledDelta)
     {
         var rt = Runtime();

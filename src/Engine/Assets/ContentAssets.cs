@@ -21,6 +21,24 @@ public sealed class SoundAsset : Asset, IContentRecord
     /// <summary>Full path of the audio file, found when the sound is loaded (or set for sounds made in code).</summary>
     public string SourceFile { get; set; } = "";
 
+    /// <summary>For a sound made in code: its samples, 16-bit mono at <see cref="SampleRate"/>; empty for a file.</summary>
+    public ReadOnlyMemory<short> Samples { get; private set; }
+
+    /// <summary>Samples per second of <see cref="Samples"/>.</summary>
+    public int SampleRate { get; private set; }
+
+    /// <summary>Seconds of sound made in code (0 for a file).</summary>
+    public float Length => SampleRate > 0 ? (float)Samples.Length / SampleRate : 0f;
+
+    /// <summary>A sound made in code from 16-bit mono samples; register it (<c>world.Assets.Register</c>) to name it
+    /// in content.</summary>
+    public static SoundAsset FromSamples(string name, short[] samples, int sampleRate, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
+        return new SoundAsset { Name = name, Samples = samples, SampleRate = sampleRate, Volume = Math.Clamp(volume, 0f, 1f) };
+    }
+
     void IContentRecord.Check(RecordCheck check)
     {
         if (!(Volume >= 0f && Volume <= 1f)) check.Fail(nameof(Volume), FormattableString.Invariant($"the volume is {Volume}; it goes from 0 to 1"));
