@@ -30,6 +30,7 @@ public class MicrowaveContactTests : IDisposable
         public MoveAlongPositionsController Mover = null!;
         public RagdollToggle Ragdoll = null!;
         public Rigidbody[] Limbs = null!;
+        public RecordingMotion Motion = null!;
         public SceneObject Failed = null!;
         public ParticleSystem HitBlood = null!, Pool = null!, Flash = null!;
         public Transform Hip = null!;
@@ -69,9 +70,8 @@ public class MicrowaveContactTests : IDisposable
         var goalObject = new SceneObject("Goal");
         goalObject.Transform.Position = goal;
 
-        var motion = root.AddComponent<RecordingMotion>();
+        var motion = w.Motion = root.AddComponent<RecordingMotion>();
         w.Ragdoll = root.AddComponent<RagdollToggle>();
-        w.Ragdoll.Animator = motion;
         w.Mover = root.AddComponent<MoveAlongPositionsController>();
         w.Mover.Speed = 2.6f;
         w.Mover.NeedForward = true;
@@ -136,6 +136,7 @@ public class MicrowaveContactTests : IDisposable
         Assert.False(w.Own.Enabled);
         Assert.False(w.Mover.IsPlaying);
         Assert.True(w.Ragdoll.IsRagdoll);
+        Assert.False(w.Motion.Enabled);                                       // the rig is no longer posed
         Assert.Equal(1, w.HitBlood.PlayCount);
         Assert.Equal(1, w.Flash.PlayCount);
         Assert.InRange(w.Flash.Transform.Position.Y, 0.5f, 2.1f);        // at the car's bounds, raised by 0.5

@@ -98,6 +98,8 @@ public class MWChara : RiloAbstractChara
         if (GetComponent<Collider>() is { } own) own.Enabled = false;
         _mMoveController?.Stop();
         _mRagdollToggle?.RagdollOn();
+        // the ragdoll switches the engine's animator off; a poser of our own must stop posing too
+        if (_mAnimator is not Animator && _mAnimator.IsAlive()) _mAnimator!.Enabled = false;
         Transform.LookAt(trap.Transform.Position);
 
         var away = position - trap.Transform.Position;

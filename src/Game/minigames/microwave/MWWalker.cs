@@ -43,7 +43,7 @@ public static class MWWalker
 
         var ragdoll = root.GetComponent<RagdollToggle>() ?? AddRagdoll(root);
         var chara = root.AddComponent<MWChara>();
-        chara.Wire(root.GetComponent<ICharaMotion>() as Behaviour, rig, mover, ragdoll, hitBlood, pool, flash, hips);
+        chara.Wire((Behaviour?)root.GetComponent<Animator>() ?? root.GetComponent<ICharaMotion>() as Behaviour, rig, mover, ragdoll, hitBlood, pool, flash, hips);
         chara.WireFaces(RiloCharacter.FindDeep(root, RiloCharacter.FaceDefault), RiloCharacter.FindDeep(root, RiloCharacter.FaceSuccess),
             RiloCharacter.FindDeep(root, RiloCharacter.FaceFailed));
         root.AddComponent<MWCharaEvents>();
@@ -74,7 +74,7 @@ public static class MWWalker
 
     /// <summary>The ragdoll of the shared character, for a rig that comes without one: a body, a collider and (but for
     /// the hips) a joint to the body above on eleven bones, kinematic and without contacts while the walker walks;
-    /// the poser is the animator it switches off.</summary>
+    /// its animator is the one it switches off.</summary>
     private static RagdollToggle AddRagdoll(SceneObject root)
     {
         var bodies = new Dictionary<string, Rigidbody>();
@@ -130,7 +130,7 @@ public static class MWWalker
             }
         }
         var toggle = root.AddComponent<RagdollToggle>();
-        toggle.Animator = root.GetComponent<ICharaMotion>() as Behaviour;
+        toggle.Animator = root.GetComponent<Animator>();
         return toggle;
     }
 }
