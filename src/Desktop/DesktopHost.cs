@@ -18,6 +18,8 @@ public sealed class DesktopHost : IDisposable
     private readonly World _world;
     private readonly DesktopOptions _options;
     private RaylibRenderer? _renderer;
+    private Audio.RaylibAudio? _audio;
+    private bool _audioTried;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _wasFocused = true;
     private bool _everFocused;
@@ -111,7 +113,7 @@ public sealed class DesktopHost : IDisposable
             if (lastFrame && _options.Screenshot is { } shot) ScreenCapture.CaptureScreenshot(Path.GetFullPath(shot));
             double now = clock.Elapsed.TotalSeconds;
             // the real frame time; the world clamps a long frame itself (TimeState.MaximumDeltaTime)
-            float dt = FrameCount == 0 ? 1f / 60f : (float)Math.Max(now - last, 0);
+            float dt = FrameCount == 0 || _options.FixedFrameTime ? 1f / 60f : (float)Math.Max(now - last, 0);
             last = now;
             Step(dt);
             if (_options.TimeToTitle && SceneManager.FindObjectOfType<App.Core.GameManager>() is { WillPlay: true })
@@ -169,6 +171,17 @@ public sealed class DesktopHost : IDisposable
         _world.Scenes.SceneLoaded -= OnFirstSceneLoaded;
         Startup = StartupTiming.Result();
         if (_world.IsDebugBuild && Startup is { } parts) _world.Log.Info("Start-up: " + parts);
+        OpenAudio();
+    }
+
+    /// <summary>The audio device opens once the first frame is on screen, so it costs the start-up nothing; until then,
+    /// and on a machine without one, sounds go nowhere.</summary>
+    private void OpenAudio()
+    {
+        if (_audioTried) return;
+        _audioTried = true;
+        _audio = Audio.RaylibAudio.TryOpen(_world.Log);
+        _world.GetAudio().Backend = _audio;
     }
 
     private void ApplyFrameRate()
@@ -280,6 +293,29 @@ public sealed class DesktopHost : IDisposable
             if (onImage && IsMouseButtonPressed((MouseButton)b)) input.QueueMouseDown(p, b);
             if (IsMouseButtonReleased((MouseButton)b)) input.QueueMouseUp(p, b);
         }
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            if (IsKeyPressed(raylibKey)) input.QueueKeyDown(key);
+            if (IsKeyReleased(raylibKey)) input.QueueKeyUp(key);
+        }
+    }
+
+    /// <summary>The keys the game can read and raylib's name for each.</summary>
+    internal static readonly (KeyCode Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return map.ToArray();
     }
 
     private void Present()
@@ -346,8 +382,14 @@ public sealed class DesktopHost : IDisposable
 
     private void Shutdown()
     {
-        try { _world.GetGraphics().Backend = null; }
+        try
+        {
+            _world.GetGraphics().Backend = null;
+            _world.GetAudio().Backend = null;
+        }
         catch (ObjectDisposedException) { }
+        _audio?.Dispose();
+        _audio = null;
         _renderer?.Dispose();
         _renderer = null;
         if (IsWindowReady()) CloseWindow();

@@ -32,6 +32,10 @@ public sealed record DesktopOptions
     /// <summary>PNG of the last frame, written before quitting.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Every frame counts as 1/60 s of game time whatever the real time, so a run with --frames and
+    /// --screenshot shows the same moment each time.</summary>
+    public bool FixedFrameTime { get; init; }
+
     /// <summary>Measure frame times and allocations instead of playing.</summary>
     public bool Bench { get; init; }
 
@@ -59,6 +63,21 @@ public sealed record DesktopOptions
     /// <summary>A deep link the game was opened with ("rilo://open?optout=1").</summary>
     public string? DeepLink { get; init; }
 
+    /// <summary>The player-bot plays ("solve" answers each stage as authored, "random" at random); null: a person plays.</summary>
+    public string? Autoplay { get; init; }
+
+    /// <summary>Attempts the bot makes before the game quits; null plays until the lineup's last stage is cleared.</summary>
+    public int? AutoplayStages { get; init; }
+
+    /// <summary>The bot skips every n-th attempt with the rewarded ad (0 never).</summary>
+    public int AutoplaySkipEvery { get; init; } = 7;
+
+    /// <summary>Photograph every stage scene, its question and each answer's consequence, into this folder, and quit.</summary>
+    public string? StageShots { get; init; }
+
+    /// <summary>Only the stage scenes whose names contain this text are photographed.</summary>
+    public string? StageShotsFilter { get; init; }
+
     public const string Usage =
         """
         Usage: rilo [options]
@@ -70,6 +89,7 @@ public sealed record DesktopOptions
           --scene NAME        open this scene alone
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame before quitting
+          --fixed-frame-time  count every frame as 1/60 s of game time (repeatable screenshots)
           --bench             measure frame time and allocations of the scene, print them, and quit
           --time-to-title     play until the first title overlay takes a touch, print the time since the
                               process start, and quit
@@ -81,6 +101,12 @@ public sealed record DesktopOptions
           --report-play       print each stage begun and each clear mark stored (implied by --stand-in-play)
           --soak STAGES       play STAGES stages in one process, printing memory and live-object counts every
                               tenth of the way, then quit
+          --autoplay [MODE]   a bot plays: "solve" (the default) presses each stage's answer, "random" any answer;
+                              it reports every stage played and quits after the lineup's last stage
+          --autoplay-stages N the bot quits after N stages played
+          --autoplay-skip N   the bot skips every N-th stage with the rewarded ad (default 7, 0 never)
+          --stage-shots DIR   photograph each stage's question and every answer's consequence into DIR, then quit
+          --stage-shots-filter TEXT  only the stages whose scene names contain TEXT
           --help              show this text
 
         Keys: F11 full screen, F10 screenshot into the data folder, close the window to quit.
@@ -153,6 +179,9 @@ public sealed record DesktopOptions
                         o = o with { Scene = v };
                         break;
                     }
+                case "--fixed-frame-time":
+                    o = o with { FixedFrameTime = true };
+                    break;
                 case "--frames":
                     {
                         var v = Value();
@@ -165,6 +194,41 @@ public sealed record DesktopOptions
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--deeplink needs a link"; return null; }
                         o = o with { DeepLink = v };
+                        break;
+                    }
+                case "--autoplay":
+                    {
+                        var v = Value() ?? "solve";
+                        if (v is not ("solve" or "random")) { error = $"--autoplay takes 'solve' or 'random' (got '{v}')"; return null; }
+                        o = o with { Autoplay = v };
+                        break;
+                    }
+                case "--autoplay-stages":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { error = $"--autoplay-stages needs a whole number of at least 1 (got '{v}')"; return null; }
+                        o = o with { AutoplayStages = n };
+                        break;
+                    }
+                case "--autoplay-skip":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) { error = $"--autoplay-skip needs a whole number (got '{v}')"; return null; }
+                        o = o with { AutoplaySkipEvery = n };
+                        break;
+                    }
+                case "--stage-shots":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--stage-shots needs a folder"; return null; }
+                        o = o with { StageShots = v };
+                        break;
+                    }
+                case "--stage-shots-filter":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--stage-shots-filter needs a text"; return null; }
+                        o = o with { StageShotsFilter = v };
                         break;
                     }
                 case "--screenshot":

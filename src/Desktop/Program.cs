@@ -1,6 +1,8 @@
 using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
+using Desktop.AnimationTest;
+using Desktop.PhysicsTest;
 using Desktop.RopeTest;
 using Desktop.ThumbnailTest;
 using Desktop.TweenTest;
@@ -84,6 +86,7 @@ public static class Program
             return 2;
         }
         world.Scenes.LoadScene(scene);
+        StartTools(world, options);
         int code;
         var standIn = options.StandInPlay
             ? Proof.StandInPlay.Attach(world, Proof.StandInPlay.LineupSceneNames(dataDir), Environment.TickCount ^ Environment.ProcessId)
@@ -117,14 +120,38 @@ public static class Program
         return code;
     }
 
+    /// <summary>The player-bot (--autoplay) and the stage photographer (--stage-shots), when asked for.</summary>
+    private static void StartTools(World world, DesktopOptions options)
+    {
+        if (options.StageShots is { } dir)
+        {
+            var scenes = App.Rilo.StageScenes.All(ContentPaths.Root)
+                .Where(s => options.StageShotsFilter is not { } f || s.Contains(f, StringComparison.Ordinal));
+            App.Rilo.StagePhotographer.Start(dir, scenes);
+            return;
+        }
+        if (options.Autoplay is not { } mode) return;
+        var bot = App.Rilo.StageBot.Start(mode == "random" ? App.Rilo.kBotMode.Random : App.Rilo.kBotMode.Solve,
+            options.AutoplayStages ?? 0, options.AutoplaySkipEvery, seed: Environment.TickCount);
+        bot.AttemptFinished += r => Console.WriteLine(r.ToString());
+        bot.Done += b =>
+        {
+            Console.WriteLine(b.Summary());
+            world.App.Quit();
+        };
+    }
+
     /// <summary>The scenes this executable can open. The game's own scenes are registered here too.</summary>
     private static void RegisterScenes(World world)
     {
         VisualTestScene.Register(world);
         AdOverlayTestScene.Register(world);
+        AnimationTestScene.Register(world);
         RopeTestScene.Register(world);
         ThumbnailTestScene.Register(world);
+        StageShots.StageShotScene.Register(world);
         TweenTestScene.Register(world);
         ScreensTest.ScreensTestScene.Register(world);
+        PhysicsTestScene.Register(world);
     }
 }

@@ -28,14 +28,23 @@ internal sealed class VirtualScreen : IDisposable
         return XvfbPath() is null ? "no display and no Xvfb installed (run scripts/setup.sh)" : null;
     }
 
+    private static readonly object Gate = new();
+
     public static VirtualScreen Start()
+    {
+        // one at a time: two tests choosing the same free number at once would end up sharing one server, and the
+        // first to finish would stop it under the other
+        lock (Gate) return StartOne();
+    }
+
+    private static VirtualScreen StartOne()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing) || !OperatingSystem.IsLinux()) return new VirtualScreen(existing ?? "", null);
         var xvfb = XvfbPath() ?? throw new InvalidOperationException("Xvfb is not installed");
         for (int n = 140 + Environment.ProcessId % 40; n < 240; n++)
         {
-            if (InUse(n)) continue;
+            if (DisplayTaken(n)) continue;
             var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1024x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
@@ -43,52 +52,44 @@ internal sealed class VirtualScreen : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
-            // Ready once the lock names this server and its socket is there (a stale socket may be there before).
-            bool Ready() => File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id;
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !Ready()) Thread.Sleep(50);
-            if (!p.HasExited && Ready()) return new VirtualScreen($":{n}", p);
+            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            // the display is ours only when the lock names our server (another process may have taken the number)
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id) return new VirtualScreen($":{n}", p);
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }
         throw new InvalidOperationException("no free display number for Xvfb");
     }
 
-    /// <summary>A display number is in use while its lock names a live process. A lock left by a server that was killed
-    /// outright names a dead one: Xvfb clears such a lock and its socket itself when it starts on that number.</summary>
-    private static bool InUse(int n)
-    {
-        if (!File.Exists($"/tmp/.X{n}-lock")) return File.Exists($"/tmp/.X11-unix/X{n}");
-        if (LockOwner(n) is not int pid) return true;
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }   // no such process
-    }
-
-    /// <summary>The process id in display <paramref name="n"/>'s lock file, or null when it cannot be read.</summary>
     private static int? LockOwner(int n)
     {
-        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : null; }
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null; }
         catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    // A display is taken while the server in its lock file runs. A server that was killed leaves its lock and socket
+    // behind: those are removed (as an X server does itself), so that waiting for the new socket means the new server.
+    private static bool DisplayTaken(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}")) return true;
+            File.Delete(socket);
+            File.Delete(lockFile);
+            return false;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     public void Dispose()
     {
         if (_xvfb is null) return;
-        try
-        {
-            // Asked to stop, the server removes its lock and socket; killed outright it leaves them behind.
-            if (!_xvfb.HasExited && OperatingSystem.IsLinux()) Terminate(_xvfb.Id, 15 /* SIGTERM */);
-            if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
-        }
+        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
         finally { _xvfb.Dispose(); }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Terminate(int pid, int signal);
 }
 
 /// <summary>A test that needs an X display; skipped with the reason when none can be had.</summary>

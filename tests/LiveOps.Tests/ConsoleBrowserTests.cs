@@ -40,23 +40,23 @@ public sealed class ConsoleBrowserTests(BrowserFixture browser) : IClassFixture<
         await Expect(_page.Locator("#problems")).ToContainTextAsync("Stage 2, sub-stage 1: \"Stage_Nowhere\" is not a scene the game ships");
         await Expect(_page.Locator("#flag-2-1")).ToHaveTextAsync("unknown");
         await BrowserFixture.MaybeScreenshot(_page, "console-lineup.png");
-        Assert.Equal("Stage_CashRegister", (await Task.Run(() => GameClient.DownloadLineup(_server.StageBaseUrl))).GetDayData(2).GetStageData(1).Type);
+        Assert.Equal("Stage_Sell_1", (await Task.Run(() => GameClient.DownloadLineup(_server.StageBaseUrl))).GetDayData(2).GetStageData(1).Type);
 
         // Fixed and published: the game's downloader gets the new lineup.
-        await _page.FillAsync("#scene-2-1", "Stage_Microwave");
+        await _page.FillAsync("#scene-2-1", "Stage_Clerk_1");
         await _page.ClickAsync("#check");
         await Expect(_page.Locator("#notice")).ToContainTextAsync("passes every check");
         await _page.ClickAsync("#publish");
         await Expect(_page.Locator("#notice")).ToContainTextAsync("Published version");
         var published = await Task.Run(() => GameClient.DownloadLineup(_server.StageBaseUrl));
-        Assert.Equal("Stage_Microwave", published.GetDayData(2).GetStageData(1).Type);
+        Assert.Equal("Stage_Clerk_1", published.GetDayData(2).GetStageData(1).Type);
         Assert.Empty(Directory.GetFiles(Path.Combine(_data.Root, "stage", "comlumorilo"), "*.tmp"));
 
         // Two versions are kept: the one found before, and the new one; their diff shows the change.
         await Expect(_page.Locator("#history tr")).ToHaveCountAsync(3);
         await _page.ClickAsync("text=diff with served");
         await Expect(_page.Locator("#diff-summary")).ToContainTextAsync("1 lines added, 1 removed");
-        await Expect(_page.Locator("#diff tr.del")).ToContainTextAsync("Stage_CashRegister");
+        await Expect(_page.Locator("#diff tr.del")).ToContainTextAsync("Stage_Sell_1");
         await _page.GoBackAsync();
 
         // One click restores the previous version, as a new version.
@@ -64,7 +64,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture browser) : IClassFixture<
         await Expect(_page.Locator("#notice")).ToContainTextAsync("Published version");
         await Expect(_page.Locator("#history tr")).ToHaveCountAsync(4);
         var restored = await Task.Run(() => GameClient.DownloadLineup(_server.StageBaseUrl));
-        Assert.Equal("Stage_CashRegister", restored.GetDayData(2).GetStageData(1).Type);
+        Assert.Equal("Stage_Sell_1", restored.GetDayData(2).GetStageData(1).Type);
     }
 
     [Fact]
@@ -74,10 +74,10 @@ public sealed class ConsoleBrowserTests(BrowserFixture browser) : IClassFixture<
         await _page.FillAsync("#json", """{"DayList":[{"Day":1,"StageList":[]}]}""");
         await _page.ClickAsync("#publish-json");
         await Expect(_page.Locator("#json-problems")).ToContainTextAsync("The game would refuse this lineup: entry 1 has no \"StageList\" entries");
-        await _page.FillAsync("#json", """{"DayList":[{"Day":1,"StageList":[{"Type":"Stage_CashRegister","StageNo":4}]}]}""");
+        await _page.FillAsync("#json", """{"DayList":[{"Day":1,"StageList":[{"Type":"Stage_Sell_1","StageNo":4}]}]}""");
         await _page.ClickAsync("#publish-json");
         await Expect(_page.Locator("#notice")).ToContainTextAsync("Published version");
-        await Expect(_page.Locator("#scene-1-1")).ToHaveValueAsync("Stage_CashRegister");
+        await Expect(_page.Locator("#scene-1-1")).ToHaveValueAsync("Stage_Sell_1");
     }
 
     [Fact]
@@ -159,6 +159,6 @@ public sealed class ConsoleBrowserTests(BrowserFixture browser) : IClassFixture<
         await Expect(_page.Locator("#funnel tr[data-stage='1-1'] .started")).ToHaveTextAsync("1");
 
         var csv = await http.GetStringAsync(_server.ConsoleUrl + "/playtest/funnel.csv");
-        Assert.Contains("1-1,1,Stage_Microwave,3,4,3,1,0,1,30.0", csv);
+        Assert.Contains("1-1,1,Stage_Clerk_1,3,4,3,1,0,1,30.0", csv);
     }
 }

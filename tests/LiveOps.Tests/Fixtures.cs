@@ -10,13 +10,13 @@ public sealed class ScratchData : IDisposable
     public const string Lineup = """
         {
           "DayList": [
-            { "Day": 1, "StageList": [ { "Type": "Stage_Microwave", "StageNo": 1 } ] },
-            { "Day": 2, "StageList": [ { "Type": "Stage_CashRegister", "StageNo": 1 }, { "Type": "Stage_Microwave", "StageNo": 2 } ] }
+            { "Day": 1, "StageList": [ { "Type": "Stage_Clerk_1", "StageNo": 1 } ] },
+            { "Day": 2, "StageList": [ { "Type": "Stage_Sell_1", "StageNo": 1 }, { "Type": "Stage_Clerk_1", "StageNo": 2 } ] }
           ]
         }
         """;
 
-    public static readonly string[] Scenes = ["Stage_Microwave", "Stage_CashRegister"];
+    public static readonly string[] Scenes = ["Stage_Clerk_1", "Stage_Sell_1"];
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "liveops-console-" + Guid.NewGuid().ToString("N"));
 

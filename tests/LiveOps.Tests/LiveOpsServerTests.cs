@@ -13,7 +13,7 @@ public sealed class ServerFixture : IAsyncLifetime
     public LiveOpsServer Server { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(20) };
 
-    public const string Lineup = """{"DayList":[{"Day":1,"StageList":[{"Type":"Stage_Microwave","StageNo":1}]}]}""";
+    public const string Lineup = """{"DayList":[{"Day":1,"StageList":[{"Type":"Stage_Clerk_1","StageNo":1}]}]}""";
 
     public string StageDir => Path.Combine(Root, "stage");
     public string SettingsDir => Path.Combine(Root, "settings");
@@ -254,7 +254,7 @@ public class LiveOpsCommandLineTests
         using var http = new HttpClient();
         var lineup = await http.GetStringAsync(server.StageBaseUrl + "comlumorilo/data_dev1.0.0.json?nocache=0");
         using var doc = JsonDocument.Parse(lineup);
-        Assert.Equal(7, doc.RootElement.GetProperty("DayList").GetArrayLength());
+        Assert.Equal(15, doc.RootElement.GetProperty("DayList").GetArrayLength());
         var consent = await http.GetStringAsync(server.ConsentUrl + "?nocache=3&debug_area=FR");
         Assert.Contains("%D_NAME%", consent);
         var settings = await http.GetStringAsync(server.RemoteSettingsBaseUrl + "comlumorilo");

@@ -13,7 +13,7 @@ public static class PlaytestFixture
     {
         var p = new Dictionary<string, object?> { ["dl_version"] = "1.0.0", ["version"] = version, ["test_name"] = test };
         if (stage is { } s) p["stage_no"] = s;
-        if (name is "game_start" or "game_end") p["game_mode"] = stage == 1 ? "Stage_Microwave" : "Stage_CashRegister";
+        if (name is "game_start" or "game_end") p["game_mode"] = stage == 1 ? "Stage_Clerk_1" : "Stage_Sell_1";
         return new Dictionary<string, object?>
         {
             ["id"] = id ?? Guid.NewGuid().ToString("N"),

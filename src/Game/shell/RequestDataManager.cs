@@ -248,6 +248,6 @@ public static class ShippedLineup
     {
         var text = ReadText();
         if (text is not null && RequestDataJson.TryParsePlayable(text, out var data, out _)) return data;
-        return new RequestData([new DayData { Day = 1, StageList = [new StageData { Type = "Stage_Microwave", StageNo = 1 }] }]);
+        return new RequestData([new DayData { Day = 1, StageList = [new StageData { Type = "Stage_Microwave_1", StageNo = 1 }] }]);
     }
 }

@@ -22,6 +22,7 @@ public class RootSceneManager : Behaviour
     {
         Application.TargetFrameRate = 60;
         Log.Enabled = Application.IsDebugBuild;
+        GameSettings.Apply();   // the player's sound, vibration and language, as stored
         var display = Screen.CurrentResolution;
         Screen.SetResolution((int)(display.Width * 0.8f), (int)(display.Height * 0.8f), true);
 

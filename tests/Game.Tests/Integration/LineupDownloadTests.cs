@@ -250,7 +250,7 @@ public sealed class LineupDownloadTests : IClassFixture<LiveOpsServerFixture>, I
         Assert.Equal("failed", RequestAndWait());
         Assert.Contains(Host.LogMessages, m => m.StartsWith("Request Error: ", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllText(ContentPaths.DefaultLineupPath), File.ReadAllText(CachePath));
-        Assert.Equal(7, _mgr.GetRequestData().Days.Count);
+        Assert.Equal(RequestDataJson.Parse(File.ReadAllText(ContentPaths.DefaultLineupPath))!.Days.Count, _mgr.GetRequestData().Days.Count);
     }
 
     [Fact]
@@ -269,7 +269,7 @@ public sealed class LineupDownloadTests : IClassFixture<LiveOpsServerFixture>, I
     {
         if (kept is not null) KeepPreviousLineup(kept);
         var lineup = _mgr.GetRequestData();
-        Assert.Equal(7, lineup.Days.Count);
+        Assert.Equal(RequestDataJson.Parse(File.ReadAllText(ContentPaths.DefaultLineupPath))!.Days.Count, lineup.Days.Count);
         Assert.Contains(Host.LogMessages, m => m.Contains("playing the lineup shipped with the game"));
     }
 

@@ -80,9 +80,11 @@ public class RequestDataTests
     {
         var shipped = File.ReadAllText(ContentPaths.DefaultLineupPath);
         Assert.True(RequestDataJson.TryParsePlayable(shipped, out var data, out _));
-        Assert.Equal(7, data.Days.Count);
+        Assert.InRange(data.Days.Count, 15, 100);
         Assert.All(data.Days, d => Assert.InRange(d.StageList.Count, 1, 3));
-        Assert.All(data.Days.SelectMany(d => d.StageList), s => Assert.Contains(s.Type, new[] { "Stage_Microwave", "Stage_CashRegister" }));
+        // every stage variant of the three mini-games, and nothing else
+        string[] variants = [.. Enumerable.Range(1, 5).SelectMany(i => new[] { $"Stage_Sell_{i}", $"Stage_Clerk_{i}", $"Stage_Microwave_{i}" })];
+        Assert.Equal(variants.Order(), data.Days.SelectMany(d => d.StageList).Select(s => s.Type).Distinct().Order());
         var stageFolder = Path.Combine(ContentPaths.Root, "liveops", "stage", "comlumorilo");
         foreach (var sheet in new[] { "a", "dev" })
             Assert.Equal(shipped, File.ReadAllText(Path.Combine(stageFolder, $"data_{sheet}1.0.0.json")));

@@ -37,6 +37,22 @@ public class ScreenTests
     }
 
     [Fact]
+    public void A_panel_closed_during_its_pop_stays_closed()
+    {
+        using var fx = new ServiceFixture();
+        var panel = PlayScreens.Build().GetComponentInChildren<UIGameOverController>(includeInactive: true)!;
+        var button = panel.Transform.Find("GameOver Button")!;
+        fx.Host.Step();
+        panel.Show();
+        fx.Host.RunSeconds(1.12);                         // the button is on its way up, passing 1
+        Assert.True(button.LocalScale.X > 0.5f);
+        panel.Hide();                                     // a quick tap on retry
+        fx.Host.RunSeconds(1);
+        Assert.Equal(0f, button.LocalScale.X);
+        Assert.Equal(0f, panel.GetComponent<Image>()!.Color.a);
+    }
+
+    [Fact]
     public void The_game_over_panel_darkens_to_its_own_backdrop()
     {
         using var fx = new ServiceFixture();

@@ -57,6 +57,10 @@ public abstract class ResultPanel : Behaviour
     public void Hide()
     {
         IsShown = false;
+        // a pop still running (the panel closed by a tap during it) would bring the parts back
+        if (_mBgImage.IsAlive()) Tweens.Kill(_mBgImage!);
+        if (_mTitleRect.IsAlive()) Tweens.Kill(_mTitleRect!);
+        if (Button.IsAlive()) Tweens.Kill(Button!);
         SetBackgroundAlpha(0);
         SetScale(_mTitleRect, 0);
         SetScale(Button, 0);
