@@ -111,6 +111,12 @@ public class StageBot : Behaviour
             _wait -= Time.DeltaTime;
             return;
         }
+        // In a window the simulated ad network draws its ads and waits for the player to close them.
+        if (LumoLib.ServiceSdks.Ads is LumoLib.Sdk.SimulatedAdNetwork { Showing: { } ad, Overlay: { } overlay })
+        {
+            if (ad.RemainingSeconds <= 0) Tap(overlay.CloseButton.SceneObject);
+            return;
+        }
         var manager = SceneManager.FindObjectOfType<GameManager>();
         if (manager is null) return;
         var controller = manager.GameController;
