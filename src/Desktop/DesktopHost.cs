@@ -18,6 +18,8 @@ public sealed class DesktopHost : IDisposable
     private readonly World _world;
     private readonly DesktopOptions _options;
     private RaylibRenderer? _renderer;
+    private Audio.RaylibAudio? _audio;
+    private bool _audioTried;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _wasFocused = true;
     private bool _everFocused;
@@ -33,6 +35,12 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>Called after every frame (the soak's reports, the stand-in player).</summary>
+    public event Action? AfterFrame;
+
+    /// <summary>GPU resources the renderer holds now; zeros before the window is open.</summary>
+    internal (int Meshes, int Textures, int RenderTargets) GpuCounts => _renderer?.GpuCounts ?? default;
 
     /// <summary>Whether a window can be opened here. Without an X display raylib would crash the process.</summary>
     public static bool HasDisplay(out string reason)
@@ -105,9 +113,15 @@ public sealed class DesktopHost : IDisposable
             if (lastFrame && _options.Screenshot is { } shot) ScreenCapture.CaptureScreenshot(Path.GetFullPath(shot));
             double now = clock.Elapsed.TotalSeconds;
             // the real frame time; the world clamps a long frame itself (TimeState.MaximumDeltaTime)
-            float dt = FrameCount == 0 ? 1f / 60f : (float)Math.Max(now - last, 0);
+            float dt = FrameCount == 0 || _options.FixedFrameTime ? 1f / 60f : (float)Math.Max(now - last, 0);
             last = now;
             Step(dt);
+            if (_options.TimeToTitle && SceneManager.FindObjectOfType<App.Core.GameManager>() is { WillPlay: true })
+            {
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"title: {StartupTiming.SinceProcessStart():0.000} s after the process start ({FrameCount} frames)"));
+                break;
+            }
             if (lastFrame && _options.Screenshot is { } written && !File.Exists(Path.GetFullPath(written)))
             {
                 Console.Error.WriteLine($"rilo: the screenshot '{written}' could not be written");
@@ -137,6 +151,7 @@ public sealed class DesktopHost : IDisposable
         Present();
         FrameCount++;
         if (first) EndFirstFrame();
+        AfterFrame?.Invoke();
     }
 
     /// <summary>Start-up time to the first frame on screen, once it has been shown.</summary>
@@ -156,6 +171,17 @@ public sealed class DesktopHost : IDisposable
         _world.Scenes.SceneLoaded -= OnFirstSceneLoaded;
         Startup = StartupTiming.Result();
         if (_world.IsDebugBuild && Startup is { } parts) _world.Log.Info("Start-up: " + parts);
+        OpenAudio();
+    }
+
+    /// <summary>The audio device opens once the first frame is on screen, so it costs the start-up nothing; until then,
+    /// and on a machine without one, sounds go nowhere.</summary>
+    private void OpenAudio()
+    {
+        if (_audioTried) return;
+        _audioTried = true;
+        _audio = Audio.RaylibAudio.TryOpen(_world.Log);
+        _world.GetAudio().Backend = _audio;
     }
 
     private void ApplyFrameRate()
@@ -267,6 +293,29 @@ public sealed class DesktopHost : IDisposable
             if (onImage && IsMouseButtonPressed((MouseButton)b)) input.QueueMouseDown(p, b);
             if (IsMouseButtonReleased((MouseButton)b)) input.QueueMouseUp(p, b);
         }
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            if (IsKeyPressed(raylibKey)) input.QueueKeyDown(key);
+            if (IsKeyReleased(raylibKey)) input.QueueKeyUp(key);
+        }
+    }
+
+    /// <summary>The keys the game can read and raylib's name for each.</summary>
+    internal static readonly (KeyCode Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return map.ToArray();
     }
 
     private void Present()
@@ -333,8 +382,14 @@ public sealed class DesktopHost : IDisposable
 
     private void Shutdown()
     {
-        try { _world.GetGraphics().Backend = null; }
+        try
+        {
+            _world.GetGraphics().Backend = null;
+            _world.GetAudio().Backend = null;
+        }
         catch (ObjectDisposedException) { }
+        _audio?.Dispose();
+        _audio = null;
         _renderer?.Dispose();
         _renderer = null;
         if (IsWindowReady()) CloseWindow();

@@ -32,10 +32,33 @@ public sealed record DesktopOptions
     /// <summary>PNG of the last frame, written before quitting.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Every frame counts as 1/60 s of game time whatever the real time, so a run with --frames and
+    /// --screenshot shows the same moment each time.</summary>
+    public bool FixedFrameTime { get; init; }
+
     /// <summary>Measure frame times and allocations instead of playing.</summary>
     public bool Bench { get; init; }
 
+    /// <summary>Play from the start until the first stage's title overlay takes a touch, print the time since the
+    /// process start, and quit.</summary>
+    public bool TimeToTitle { get; init; }
+
     public bool Help { get; init; }
+
+    /// <summary>Run the game without a window: the same world and scenes, nothing drawn.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Headless frames paced at the game's frame rate instead of as fast as possible.</summary>
+    public bool Realtime { get; init; }
+
+    /// <summary>Test hook: stand-in stages and a stand-in player for the stage scenes this build lacks.</summary>
+    public bool StandInPlay { get; init; }
+
+    /// <summary>Print each stage begun and each clear mark stored (what the kill loop checks), whoever plays.</summary>
+    public bool ReportPlay { get; init; }
+
+    /// <summary>Play this many stages in one process, printing memory and live-object counts every tenth, then quit.</summary>
+    public int? Soak { get; init; }
 
     /// <summary>A deep link the game was opened with ("rilo://open?optout=1").</summary>
     public string? DeepLink { get; init; }
@@ -66,8 +89,18 @@ public sealed record DesktopOptions
           --scene NAME        open this scene alone
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame before quitting
+          --fixed-frame-time  count every frame as 1/60 s of game time (repeatable screenshots)
           --bench             measure frame time and allocations of the scene, print them, and quit
+          --time-to-title     play until the first title overlay takes a touch, print the time since the
+                              process start, and quit
           --deeplink URL      open the game with a deep link (handed to the running game if there is one)
+          --headless          run the same game without a window (no display needed), as fast as it goes
+          --realtime          with --headless: run frames at the game's frame rate, in real time
+          --stand-in-play     a test hook: stand-in stages for the scenes this build lacks, played
+                              by a stand-in player that reports each stage begun and each clear mark stored
+          --report-play       print each stage begun and each clear mark stored (implied by --stand-in-play)
+          --soak STAGES       play STAGES stages in one process, printing memory and live-object counts every
+                              tenth of the way, then quit
           --autoplay [MODE]   a bot plays: "solve" (the default) presses each stage's answer, "random" any answer;
                               it reports every stage played and quits after the lineup's last stage
           --autoplay-stages N the bot quits after N stages played
@@ -103,6 +136,28 @@ public sealed record DesktopOptions
                 case "--bench":
                     o = o with { Bench = true };
                     break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--realtime":
+                    o = o with { Realtime = true };
+                    break;
+                case "--soak":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { error = $"--soak needs a number of stages of at least 1 (got '{v}')"; return null; }
+                        o = o with { Soak = n };
+                        break;
+                    }
+                case "--stand-in-play":
+                    o = o with { StandInPlay = true };
+                    break;
+                case "--report-play":
+                    o = o with { ReportPlay = true };
+                    break;
+                case "--time-to-title":
+                    o = o with { TimeToTitle = true };
+                    break;
                 case "--data-dir":
                     {
                         var v = Value();
@@ -124,6 +179,9 @@ public sealed record DesktopOptions
                         o = o with { Scene = v };
                         break;
                     }
+                case "--fixed-frame-time":
+                    o = o with { FixedFrameTime = true };
+                    break;
                 case "--frames":
                     {
                         var v = Value();
@@ -185,6 +243,9 @@ public sealed record DesktopOptions
                     return null;
             }
         }
+        if (o.Realtime && !o.Headless) { error = "--realtime goes with --headless (the window always runs in real time)"; return null; }
+        if (o.Headless && o.Bench) { error = "--bench measures the window; it does not go with --headless"; return null; }
+        if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; it does not go with --headless"; return null; }
         return o;
     }
 

@@ -1,6 +1,8 @@
 using App.Core;
 using Brel;
 using Desktop.AdOverlayTest;
+using Desktop.AnimationTest;
+using Desktop.PhysicsTest;
 using Desktop.RopeTest;
 using Desktop.ThumbnailTest;
 using Desktop.TweenTest;
@@ -55,17 +57,19 @@ public static class Program
             return 1;
         }
 
-        if (!DesktopHost.HasDisplay(out var reason))
+        if (!options.Headless && !DesktopHost.HasDisplay(out var reason))
         {
             Console.Error.WriteLine("rilo: " + reason);
             return 1;
         }
 
+        // Headless, the world runs on a clock that moves one frame at a time; the window runs on the system clock.
+        var headlessClock = options.Headless ? HeadlessRunner.CreateClock() : null;
         using var world = new World(GameIdentity.Apply(new WorldOptions
         {
             IsDebugBuild = options.DebugBuild,
             DataDirectory = dataDir,
-            Clock = new SystemClock(),
+            Clock = headlessClock ?? (IClock)new SystemClock(),
             LogSink = e => (e.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(e.Message),
         }));
         world.App.ProductName = GameIdentity.ProductName;
@@ -75,7 +79,7 @@ public static class Program
         links.Attach(world);
         RegisterScenes(world);
 
-        string scene = options.Scene ?? FirstSceneName;
+        string scene = options.Scene ?? RootSceneManager.FirstSceneName;
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"rilo: there is no scene named '{scene}'");
@@ -83,8 +87,29 @@ public static class Program
         }
         world.Scenes.LoadScene(scene);
         StartTools(world, options);
-        using var host = new DesktopHost(world, options);
-        int code = host.Run();
+        int code;
+        var standIn = options.StandInPlay
+            ? Proof.StandInPlay.Attach(world, Proof.StandInPlay.LineupSceneNames(dataDir), Environment.TickCount ^ Environment.ProcessId)
+            : options.ReportPlay ? Proof.StandInPlay.ReportOnly(world) : null;
+        if (headlessClock is not null)
+        {
+            var runner = new HeadlessRunner(world, headlessClock, options);
+            if (options.Soak is { } stages) runner.AfterFrame += new Proof.SoakMonitor(world, stages).AfterFrame;
+            if (standIn is not null) runner.AfterFrame += standIn.AfterFrame;
+            code = runner.Run();
+        }
+        else
+        {
+            using var host = new DesktopHost(world, options);
+            if (options.Soak is { } stages)
+                host.AfterFrame += new Proof.SoakMonitor(world, stages, () =>
+                {
+                    var (meshes, textures, targets) = host.GpuCounts;
+                    return $", GPU meshes {meshes}, textures {textures}, render targets {targets}";
+                }).AfterFrame;
+            if (standIn is not null) host.AfterFrame += standIn.AfterFrame;
+            code = host.Run();
+        }
 
         // A fault that stops the game (such as a missing build configuration) is shown plainly on the way out.
         if (FatalError.Get(world) is { } fatal)
@@ -116,17 +141,16 @@ public static class Program
         };
     }
 
-    /// <summary>The scene the game opens with: the services and the boot driver.</summary>
-    public const string FirstSceneName = "RootScene";
-
     /// <summary>The scenes this executable can open. The game's own scenes are registered here too.</summary>
     private static void RegisterScenes(World world)
     {
         VisualTestScene.Register(world);
         AdOverlayTestScene.Register(world);
+        AnimationTestScene.Register(world);
         RopeTestScene.Register(world);
         ThumbnailTestScene.Register(world);
         TweenTestScene.Register(world);
         ScreensTest.ScreensTestScene.Register(world);
+        PhysicsTestScene.Register(world);
     }
 }

@@ -50,13 +50,25 @@ internal static class StartupTiming
     public static Parts? Result()
     {
         if (_main == 0 || _windowBegin == 0 || _windowReady == 0 || _frameBegin == 0 || _presented == 0) return null;
-        double runtime;
-        try { runtime = Math.Max(0, (_mainUtc - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds); }
-        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { runtime = 0; }
+        double runtime = Runtime();
         // Without a scene load in the first frame its whole frame counts as the first render.
         long loaded = _sceneLoaded is var s && s >= _frameBegin && s <= _presented ? s : _frameBegin;
         double render = Seconds(_windowReady, _frameBegin) + Seconds(loaded, _presented);
         return new Parts(runtime, Seconds(_main, _windowBegin), Seconds(_windowBegin, _windowReady), Seconds(_frameBegin, loaded), render);
+    }
+
+    /// <summary>Seconds from the process start to now (the runtime's part as in <see cref="Result"/>).</summary>
+    public static double SinceProcessStart()
+    {
+        double runtime = Runtime();
+        return runtime + Seconds(_main, Stopwatch.GetTimestamp());
+    }
+
+    // process start to Main, from the system's record of the start
+    private static double Runtime()
+    {
+        try { return Math.Max(0, (_mainUtc - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds); }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
     }
 
     private static double Seconds(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalSeconds;

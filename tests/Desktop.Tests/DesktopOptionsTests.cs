@@ -13,6 +13,8 @@ public class DesktopOptionsTests
         var d = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal((540, 960, false, null), (d.Width, d.Height, d.DebugBuild, d.Frames));
         Assert.True(DesktopOptions.Parse(new[] { "--help" }, out _)!.Help);
+        var h = DesktopOptions.Parse(new[] { "--headless", "--realtime", "--frames", "5", "--stand-in-play", "--report-play", "--soak", "100" }, out _)!;
+        Assert.Equal((true, true, 5, true, true, 100), (h.Headless, h.Realtime, h.Frames, h.StandInPlay, h.ReportPlay, h.Soak));
     }
 
     [Theory]
@@ -27,6 +29,10 @@ public class DesktopOptionsTests
     [InlineData("--scene")]
     [InlineData("--data-dir", " ")]
     [InlineData("--screenshot")]
+    [InlineData("--realtime")]
+    [InlineData("--soak", "0")]
+    [InlineData("--bench", "--headless")]
+    [InlineData("--screenshot", "a.png", "--headless")]
     public void Mistakes_are_reported_with_the_option_named(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -28,14 +28,23 @@ internal sealed class VirtualScreen : IDisposable
         return XvfbPath() is null ? "no display and no Xvfb installed (run scripts/setup.sh)" : null;
     }
 
+    private static readonly object Gate = new();
+
     public static VirtualScreen Start()
+    {
+        // one at a time: two tests choosing the same free number at once would end up sharing one server, and the
+        // first to finish would stop it under the other
+        lock (Gate) return StartOne();
+    }
+
+    private static VirtualScreen StartOne()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing) || !OperatingSystem.IsLinux()) return new VirtualScreen(existing ?? "", null);
         var xvfb = XvfbPath() ?? throw new InvalidOperationException("Xvfb is not installed");
         for (int n = 140 + Environment.ProcessId % 40; n < 240; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (DisplayTaken(n)) continue;
             var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1024x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
@@ -44,11 +53,35 @@ internal sealed class VirtualScreen : IDisposable
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualScreen($":{n}", p);
+            // the display is ours only when the lock names our server (another process may have taken the number)
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id) return new VirtualScreen($":{n}", p);
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }
         throw new InvalidOperationException("no free display number for Xvfb");
+    }
+
+    private static int? LockOwner(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null; }
+        catch (IOException) { return null; }
+    }
+
+    // A display is taken while the server in its lock file runs. A server that was killed leaves its lock and socket
+    // behind: those are removed (as an X server does itself), so that waiting for the new socket means the new server.
+    private static bool DisplayTaken(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}")) return true;
+            File.Delete(socket);
+            File.Delete(lockFile);
+            return false;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     public void Dispose()
@@ -161,6 +194,33 @@ public class SmokeTests
             Assert.Contains("the link was not handed to it: the link is longer than 8192 bytes", err3);
             Assert.Single(Directory.GetFiles(running.InboxFolder));
             Assert.False(File.Exists(Path.Combine(dir.FullName, "prefs.json")));
+        }
+        finally { dir.Delete(true); }
+    }
+}
+
+public class HeadlessTests
+{
+    [Fact]
+    public void Headless_runs_the_whole_boot_without_a_display_and_keeps_what_it_stores()
+    {
+        var dir = Directory.CreateTempSubdirectory("rilo-headless");
+        try
+        {
+            // No live-ops server answers on this address: the boot falls back to defaults and the shipped lineup.
+            var (code, stdout, stderr) = SmokeTests.RunGame(null, "--headless", "--frames", "900", "--debug-build", "--data-dir", dir.FullName);
+            Assert.True(code == 0, $"exit code {code}: {stderr}");
+            Assert.DoesNotContain("Unhandled exception", stderr);
+            Assert.Contains("AnalyticsManager ==== SendEvent: dl_version", stdout);
+            Assert.Contains("kept the lineup shipped with the game", stdout);
+            var prefs = new Engine.Preferences(dir.FullName);
+            Assert.Equal(("file", 1), (prefs.LoadedFrom, prefs.GetInt("first_launch")));
+            Assert.True(App.Core.RequestDataJson.TryParsePlayable(File.ReadAllText(Path.Combine(dir.FullName, "Stage", "data.json")), out _, out _));
+
+            // A second launch on the same folder is not a first launch.
+            var (code2, stdout2, _) = SmokeTests.RunGame(null, "--headless", "--frames", "600", "--debug-build", "--data-dir", dir.FullName);
+            Assert.Equal(0, code2);
+            Assert.DoesNotContain("SendEvent: dl_version", stdout2);
         }
         finally { dir.Delete(true); }
     }

@@ -38,6 +38,8 @@ public class PreferencesTests
     [InlineData("truncated")]
     [InlineData("garbage")]
     [InlineData("empty")]
+    [InlineData("key twice")]
+    [InlineData("huge number")]
     public void A_damaged_file_at_start_up_falls_back_to_the_last_good_copy(string damage)
     {
         using var dir = new TempDir();
@@ -51,6 +53,8 @@ public class PreferencesTests
         {
             "truncated" => text[..(text.Length / 2)],
             "garbage" => "\0\0\u0001not json",
+            "key twice" => text.Replace("\"format\"", "\"format\": \"x\", \"format\""),
+            "huge number" => text.Replace("\"i\": 1", "\"i\": 99999999999999999999"),
             _ => "",
         });
 

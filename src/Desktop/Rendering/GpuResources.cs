@@ -19,7 +19,13 @@ internal sealed class GpuRenderTarget : IDisposable
         SetTextureWrap(Target.Texture, TextureWrap.Clamp);
         Width = width;
         Height = height;
+        Interlocked.Increment(ref _live);
     }
+
+    private static int _live;
+
+    /// <summary>Render targets made and not yet freed, in this process.</summary>
+    public static int LiveCount => Volatile.Read(ref _live);
 
     public RenderTexture2D Target { get; }
 
@@ -33,6 +39,7 @@ internal sealed class GpuRenderTarget : IDisposable
     {
         if (Disposed) return;
         Disposed = true;
+        Interlocked.Decrement(ref _live);
         if (IsWindowReady()) UnloadRenderTexture(Target);
     }
 }
@@ -261,6 +268,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     /// <summary>Meshes with GPU buffers.</summary>
     public int MeshCount => _meshes.Count;
+
+    /// <summary>Textures uploaded to the GPU.</summary>
+    public int TextureCount => _textures.Count;
 
     /// <summary>Frees the buffers of released meshes at once (a procedural mesh may be replaced on every physics step),
     /// and every 120 frames those of meshes and textures no renderer has drawn for a while.</summary>

@@ -77,6 +77,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
     /// <summary>Bytes the last <see cref="RenderFrame"/> allocated on this thread (target: none in steady state).</summary>
     public long LastFrameAllocatedBytes { get; private set; }
 
+    /// <summary>GPU resources held now: mesh buffers, textures, render targets (the soak watches them stay flat).</summary>
+    internal (int Meshes, int Textures, int RenderTargets) GpuCounts => (_gpu.MeshCount, _gpu.TextureCount, GpuRenderTarget.LiveCount);
+
     public void RenderFrame(World world)
     {
         long allocated = GC.GetAllocatedBytesForCurrentThread();

@@ -6,36 +6,6 @@ public abstract class DataAsset : Asset
 {
 }
 
-/// <summary>An animation clip, read from a ".clip.yaml" file: keyed values over time that the animation system plays.</summary>
-public sealed class AnimationClipAsset : Asset
-{
-    /// <summary>Length in seconds.</summary>
-    public float Length { get; set; }
-}
-
-/// <summary>An animator controller, read from a ".controller.yaml" file: the states and parameters an animator
-/// moves between.</summary>
-public sealed class AnimatorControllerAsset : Asset
-{
-}
-
-/// <summary>An authored sequence of tracks, read from a ".timeline.yaml" file and played by a timeline player.</summary>
-public sealed class TimelineAsset : Asset
-{
-    /// <summary>Length in seconds.</summary>
-    public float Duration { get; set; }
-
-    /// <summary>The tracks, each written with "$type:" naming its class (the engine's or the game's).</summary>
-    public List<TimelineTrack> Tracks { get; set; } = new();
-}
-
-/// <summary>Base of the tracks of a timeline. Game code derives its own tracks; a timeline file names the class of
-/// each track with "$type:".</summary>
-public abstract class TimelineTrack
-{
-    public string Name { get; set; } = "";
-}
-
 /// <summary>A sound, read from a ".sound.yaml" file: the audio file (below "assets/": ".wav", ".ogg", ".mp3",
 /// ".flac") and the volume it plays at.</summary>
 public sealed class SoundAsset : Asset, IContentRecord
@@ -50,6 +20,24 @@ public sealed class SoundAsset : Asset, IContentRecord
 
     /// <summary>Full path of the audio file, found when the sound is loaded (or set for sounds made in code).</summary>
     public string SourceFile { get; set; } = "";
+
+    /// <summary>For a sound made in code: its samples, 16-bit mono at <see cref="SampleRate"/>; empty for a file.</summary>
+    public ReadOnlyMemory<short> Samples { get; private set; }
+
+    /// <summary>Samples per second of <see cref="Samples"/>.</summary>
+    public int SampleRate { get; private set; }
+
+    /// <summary>Seconds of sound made in code (0 for a file).</summary>
+    public float Length => SampleRate > 0 ? (float)Samples.Length / SampleRate : 0f;
+
+    /// <summary>A sound made in code from 16-bit mono samples; register it (<c>world.Assets.Register</c>) to name it
+    /// in content.</summary>
+    public static SoundAsset FromSamples(string name, short[] samples, int sampleRate, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
+        return new SoundAsset { Name = name, Samples = samples, SampleRate = sampleRate, Volume = Math.Clamp(volume, 0f, 1f) };
+    }
 
     void IContentRecord.Check(RecordCheck check)
     {

@@ -45,9 +45,12 @@ public sealed class ComponentRegistry
     }
 
     /// <summary>The live behaviours that are a <typeparamref name="T"/>, in the order they were enabled.</summary>
-    public ComponentSet<T> Of<T>() where T : class
+    public ComponentSet<T> Of<T>() where T : class =>
+        _sets.TryGetValue(typeof(T), out var found) ? (ComponentSet<T>)found : Create<T>();
+
+    // Apart from Of, so that the lookup does not allocate the closure the first fill needs.
+    private ComponentSet<T> Create<T>() where T : class
     {
-        if (_sets.TryGetValue(typeof(T), out var found)) return (ComponentSet<T>)found;
         var set = new ComponentSet<T>(_world);
         _sets.Add(typeof(T), set);
         _setsByType.Clear();

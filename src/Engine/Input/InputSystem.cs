@@ -8,17 +8,31 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger on the screen as seen in the current frame. Positions are game pixels, y upwards from the bottom-left.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase, Vector2 DeltaPosition);
 
+/// <summary>A key of the keyboard, by what it is for rather than where it sits.</summary>
+public enum KeyCode
+{
+    None,
+    Space, Return, KeypadEnter, Escape, Backspace, Tab,
+    LeftArrow, RightArrow, UpArrow, DownArrow,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
 /// <summary>
-/// Mouse and touch input of a world. The backend (or a test) reports raw events between frames; the system latches them
+/// Mouse, touch and keyboard input of a world. The backend (or a test) reports raw events between frames; the system latches them
 /// once per frame in <see cref="EarlyUpdate"/>, so everything the frame reads (<see cref="Input"/>) stays the same all frame.
-/// At most one transition per mouse button and per finger is latched per frame; further events wait for the next frame,
+/// At most one transition per mouse button, per key and per finger is latched per frame; further events wait for the next frame,
 /// so a press and release reported between the same two frames are seen on two successive frames.
 /// </summary>
 public sealed class InputSystem : IWorldSystem
 {
     public const int ButtonCount = 3;
 
-    private enum RawKind { MouseMove, MouseDown, MouseUp, Touch }
+    /// <summary>How many <see cref="KeyCode"/> values there are.</summary>
+    public const int KeyCount = (int)KeyCode.F12 + 1;
+
+    private enum RawKind { MouseMove, MouseDown, MouseUp, Touch, KeyDown, KeyUp }
 
     private readonly record struct RawEvent(RawKind Kind, Vector2 Position, int Index, TouchPhase Phase);
 
@@ -30,6 +44,9 @@ public sealed class InputSystem : IWorldSystem
     private readonly bool[] _held = new bool[ButtonCount];
     private readonly bool[] _down = new bool[ButtonCount];
     private readonly bool[] _up = new bool[ButtonCount];
+    private readonly bool[] _keyHeld = new bool[KeyCount];
+    private readonly bool[] _keyDown = new bool[KeyCount];
+    private readonly bool[] _keyUp = new bool[KeyCount];
     private readonly List<Touch> _touches = new();
     private readonly List<int> _touchedThisFrame = new();
     private Vector2 _mousePosition;
@@ -56,6 +73,15 @@ public sealed class InputSystem : IWorldSystem
     public bool GetMouseButtonDown(int button) => (uint)button < ButtonCount && _down[button];
 
     public bool GetMouseButtonUp(int button) => (uint)button < ButtonCount && _up[button];
+
+    /// <summary>The key is held this frame.</summary>
+    public bool GetKey(KeyCode key) => (uint)key < KeyCount && _keyHeld[(int)key];
+
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(KeyCode key) => (uint)key < KeyCount && _keyDown[(int)key];
+
+    /// <summary>The key came up this frame.</summary>
+    public bool GetKeyUp(KeyCode key) => (uint)key < KeyCount && _keyUp[(int)key];
 
     public int TouchCount => _touches.Count;
 
@@ -93,6 +119,26 @@ public sealed class InputSystem : IWorldSystem
         Enqueue(new RawEvent(RawKind.MouseUp, position, button, default));
     }
 
+    /// <summary>Key <paramref name="key"/> went down (a held key's repeats are not reported).</summary>
+    public void QueueKeyDown(KeyCode key)
+    {
+        if (key == KeyCode.None || (uint)key >= KeyCount) return;
+        Enqueue(new RawEvent(RawKind.KeyDown, Vector2.Zero, (int)key, default));
+    }
+
+    public void QueueKeyUp(KeyCode key)
+    {
+        if (key == KeyCode.None || (uint)key >= KeyCount) return;
+        Enqueue(new RawEvent(RawKind.KeyUp, Vector2.Zero, (int)key, default));
+    }
+
+    /// <summary>A key pressed and let go (tests): down on the next frame, up on the one after.</summary>
+    public void PressKey(KeyCode key)
+    {
+        QueueKeyDown(key);
+        QueueKeyUp(key);
+    }
+
     /// <summary>Reports a finger event. Began adds the finger, Moved and Stationary update it, Ended and Canceled
     /// report it for one frame and then remove it. A finger with no event in a frame stays, Stationary.</summary>
     public void InjectTouch(int fingerId, Vector2 position, TouchPhase phase) =>
@@ -114,6 +160,8 @@ public sealed class InputSystem : IWorldSystem
         {
             for (int b = 0; b < ButtonCount; b++)
                 if (_held[b]) _queue.Add(new RawEvent(RawKind.MouseUp, _mousePosition, b, default));
+            for (int k = 0; k < KeyCount; k++)
+                if (_keyHeld[k]) _queue.Add(new RawEvent(RawKind.KeyUp, Vector2.Zero, k, default));
             foreach (var t in _touches)
                 if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
                     _queue.Add(new RawEvent(RawKind.Touch, t.Position, t.FingerId, TouchPhase.Canceled));
@@ -136,6 +184,8 @@ public sealed class InputSystem : IWorldSystem
         LatchedFrame = World.CurrentOrNull?.Time.FrameCount ?? LatchedFrame + 1;
         Array.Clear(_down);
         Array.Clear(_up);
+        Array.Clear(_keyDown);
+        Array.Clear(_keyUp);
         _frame.Clear();
         _frame.AddRange(_carry);
         _carry.Clear();
@@ -173,6 +223,16 @@ public sealed class InputSystem : IWorldSystem
                     _mousePosition = e.Position;
                     _held[e.Index] = isDown;
                     if (isDown) _down[e.Index] = true; else _up[e.Index] = true;
+                    break;
+                }
+                case RawKind.KeyDown:
+                case RawKind.KeyUp:
+                {
+                    bool isDown = e.Kind == RawKind.KeyDown;
+                    if (_keyHeld[e.Index] == isDown) break; // no transition: a repeat
+                    if (_keyDown[e.Index] || _keyUp[e.Index]) { _carry.Add(e); deferRest = true; break; }
+                    _keyHeld[e.Index] = isDown;
+                    if (isDown) _keyDown[e.Index] = true; else _keyUp[e.Index] = true;
                     break;
                 }
                 case RawKind.Touch:
@@ -243,10 +303,19 @@ public sealed class InputSystem : IWorldSystem
     }
 }
 
-/// <summary>This frame's mouse and touch state of the current world.</summary>
+/// <summary>This frame's mouse, touch and keyboard state of the current world.</summary>
 public static class Input
 {
     private static InputSystem Sys => World.Current.GetInput();
+
+    /// <summary>The key is held this frame.</summary>
+    public static bool GetKey(KeyCode key) => Sys.GetKey(key);
+
+    /// <summary>The key went down this frame.</summary>
+    public static bool GetKeyDown(KeyCode key) => Sys.GetKeyDown(key);
+
+    /// <summary>The key came up this frame.</summary>
+    public static bool GetKeyUp(KeyCode key) => Sys.GetKeyUp(key);
 
     public static Vector2 MousePosition => Sys.MousePosition;
 

@@ -311,29 +311,3 @@ public static class ParticleWorldExtensions
     // kept apart so the common path allocates no closure
     private static ParticleSimulation Add(World world) => world.AddSystem(new ParticleSimulation(world));
 }
-
-/// <summary>Plays named clips on its object. Which clip played is recorded; clip content comes from the animation system.</summary>
-public class AnimationPlayer : Behaviour
-{
-    private readonly List<string> _played = new();
-
-    /// <summary>Names of the clips played, in order.</summary>
-    public IReadOnlyList<string> PlayedClips => _played;
-
-    public string? CurrentClip { get; private set; }
-
-    public bool IsPlaying => CurrentClip is not null;
-
-    public event Action<AnimationPlayer, string>? ClipStarted;
-
-    /// <summary>Plays the clip named <paramref name="clipName"/> from its start.</summary>
-    public virtual bool Play(string clipName)
-    {
-        _played.Add(clipName);
-        CurrentClip = clipName;
-        ClipStarted?.Invoke(this, clipName);
-        return true;
-    }
-
-    public virtual void Stop() => CurrentClip = null;
-}

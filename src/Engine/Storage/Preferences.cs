@@ -158,7 +158,9 @@ public sealed class Preferences
             if ((int?)root["count"] != values.Count) { error = "entry count does not match"; return false; }
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException)
+        // ArgumentException: a key written twice; OverflowException: a number too large for its kind.
+        catch (Exception ex) when (ex is JsonException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException
+            or ArgumentException or OverflowException)
         {
             error = ex.Message;
             return false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using App.Core;
 using Engine;
 using LumoLib;
+using R3;
 
 namespace App.Rilo;
 
@@ -63,7 +64,12 @@ public class RiloGameController : AbstractGameController
 
     public override bool CanReset => false;
 
-    protected override void Awake() => base.Awake();
+    protected override void Awake()
+    {
+        // the language follows the player's stored setting (switched here or in the settings card)
+        GameSettings.Current.IsJapanese.Subscribe(jp => isLangJP = jp).AddTo(this);
+        base.Awake();
+    }
 
     /// <summary>Shows the operation hint, takes the main camera and activates and prepares the game at index
     /// (stageNo − 1) mod n; stage numbers start at 1.</summary>
@@ -179,6 +185,7 @@ public class RiloGameController : AbstractGameController
             isLangJP = true;
             text = JapaneseModeText;
         }
+        GameSettings.Current.SetJapanese(isLangJP);
         if (langInfo.IsAlive() && langInfo!.GetComponentInChildren<TextGraphic>(includeInactive: true) is { } label) label.Text = text;
         this.CallAfter(LangInfoDuration, showLangCHangeInfo);
     }

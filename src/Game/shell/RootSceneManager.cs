@@ -12,6 +12,9 @@ public class RootSceneManager : Behaviour
 {
     private bool _mNeedChangeScene;
 
+    /// <summary>The scene the game opens with: the services and this driver.</summary>
+    public const string FirstSceneName = "RootScene";
+
     /// <summary>Seconds between the scene change being due and the launch scene being requested.</summary>
     public const float SplashDelaySeconds = 0.5f;
 
@@ -19,6 +22,7 @@ public class RootSceneManager : Behaviour
     {
         Application.TargetFrameRate = 60;
         Log.Enabled = Application.IsDebugBuild;
+        GameSettings.Apply();   // the player's sound, vibration and language, as stored
         var display = Screen.CurrentResolution;
         Screen.SetResolution((int)(display.Width * 0.8f), (int)(display.Height * 0.8f), true);
 

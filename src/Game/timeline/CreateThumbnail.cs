@@ -20,13 +20,18 @@ public class CreateThumbnail : Behaviour
     private static readonly float[] Times = { 0f, 0.25f, 0.5f, 0.75f, 1f };
 
     public Camera? _mCamera;
+    /// <summary>The character's animator; the photographs follow the state it plays when the tool starts.</summary>
+    public Animator? _mTargetAnimator;
     public string OutputFileName = "";
+
+    private string? _mStateName;
 
     /// <summary>Folder the thumbnails go to: relative to the game's data folder unless absolute; made when missing.</summary>
     public string OutputFolder = "Generator/";
 
     protected override void Start()
     {
+        if (_mTargetAnimator.IsAlive()) _mStateName = _mTargetAnimator!.GetCurrentAnimatorStateInfo(0).Name;
         for (int i = 0; i < Times.Length; i++)
         {
             int index = i;
@@ -40,8 +45,13 @@ public class CreateThumbnail : Behaviour
     }
 
     /// <summary>Puts the character in its pose at <paramref name="normalizedTime"/> of the animation playing when the tool
-    /// started, before the photograph.</summary>
-    protected virtual void Pose(float normalizedTime) { }
+    /// started, before the photograph: that state played from the time, the animator evaluated at once.</summary>
+    protected virtual void Pose(float normalizedTime)
+    {
+        if (!_mTargetAnimator.IsAlive() || string.IsNullOrEmpty(_mStateName)) return;
+        _mTargetAnimator!.Play(_mStateName, 0, normalizedTime);
+        _mTargetAnimator.Evaluate();
+    }
 
     /// <summary>The folder the files are written to, as a full path.</summary>
     public string OutputDirectory => Path.GetFullPath(Path.IsPathRooted(OutputFolder) ? OutputFolder : Path.Combine(Application.PersistentDataPath, OutputFolder));

@@ -88,3 +88,57 @@ internal static class InputTestExtensions
 {
     public static TouchPhase GetTouchOf(this HeadlessHost host) => host.World.GetInput().GetTouch(0).Phase;
 }
+
+public class KeyInputTests
+{
+    [Fact]
+    public void A_key_press_and_release_between_two_frames_are_seen_on_successive_frames_and_repeats_are_no_transitions()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.GetInput();
+        input.PressKey(KeyCode.Space);
+        host.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetKey(KeyCode.Space));
+        Assert.False(Input.GetKeyUp(KeyCode.Space));
+        Assert.False(Input.GetKeyDown(KeyCode.Return));
+        host.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetKeyUp(KeyCode.Space));
+        Assert.False(Input.GetKey(KeyCode.Space));
+
+        input.QueueKeyDown(KeyCode.Escape);
+        host.Step();
+        input.QueueKeyDown(KeyCode.Escape);   // held: a repeat
+        host.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        Assert.True(Input.GetKey(KeyCode.Escape));
+
+        input.ReleaseAll();                    // focus lost: the held key comes up
+        host.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.Escape));
+        Assert.False(Input.GetKey(KeyCode.Escape));
+
+        input.QueueKeyDown(KeyCode.None);
+        input.QueueKeyDown((KeyCode)9999);
+        host.Step();
+        Assert.False(Input.GetKey(KeyCode.None));
+        Assert.False(Input.GetKey((KeyCode)9999));
+    }
+
+    [Fact]
+    public void Two_presses_of_one_key_in_a_frame_come_out_over_four_frames_with_other_input_kept_in_order()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.GetInput();
+        input.PressKey(KeyCode.Return);
+        input.PressKey(KeyCode.Return);
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            host.Step();
+            seen.Add(Input.GetKeyDown(KeyCode.Return) ? "down" : Input.GetKeyUp(KeyCode.Return) ? "up" : "-");
+        }
+        Assert.Equal(new[] { "down", "up", "down", "up", "-" }, seen);
+    }
+}

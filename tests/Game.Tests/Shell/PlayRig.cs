@@ -24,8 +24,11 @@ public sealed class PlayRig : IDisposable
     public readonly Dictionary<string, StageFixture> Stages = new();
 
     /// <param name="subStages">sub-stage counts of the lineup's entries; entry d, sub-stage s plays scene "D{d}S{s}"</param>
-    public PlayRig(int[] subStages, bool debug = false, int stageNo = 1, string? missing = null)
+    /// <param name="screens">the play scene's real screens (the "PlayScreens" prefab, with its keys and sounds)
+    /// instead of bare controllers</param>
+    public PlayRig(int[] subStages, bool debug = false, int stageNo = 1, string? missing = null, bool screens = false)
     {
+        _screens = screens;
         Fx = new ServiceFixture(debug, withDataDirectory: true);
         Fx.RegisterConfig();
         ServiceSdks.Ads = Ads;
@@ -61,8 +64,30 @@ public sealed class PlayRig : IDisposable
         Fx.Host.Step();   // the stage scene loads and its controller is hooked up
     }
 
+    private readonly bool _screens;
+
+    /// <summary>The screens prefab, when the rig was made with them.</summary>
+    public SceneObject? Screens;
+
     private void BuildPlayScene()
     {
+        if (_screens)
+        {
+            var touch = new SceneObject("Input").AddComponent<UserInputController>();
+            Screens = PlayScreens.Build();
+            var root = Screens.Transform;
+            Title = root.Find("Title")!.SceneObject.GetComponent<UITitleController>()!;
+            Play = root.Find("Play")!.SceneObject.GetComponent<UIPlayController>()!;
+            ClearPanel = root.Find("Clear")!.SceneObject.GetComponent<UIClearController>()!;
+            OverPanel = root.Find("GameOver")!.SceneObject.GetComponent<UIGameOverController>()!;
+            Manager = new SceneObject("GameManager").AddComponent<GameManager>()
+                .With("_mUserInputController", touch)
+                .With("_mTitleController", Title)
+                .With("_mClearController", ClearPanel)
+                .With("_mUIPlayController", Play)
+                .With("_mUIGameOverController", OverPanel);
+            return;
+        }
         var input = new SceneObject("Input").AddComponent<UserInputController>();
         Title = new SceneObject("Title").AddComponent<UITitleController>();
         var hud = new SceneObject("Play");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using App.Core;
 using Engine;
 using StbImageSharp;
@@ -32,10 +33,14 @@ public class CreateThumbnailTests : IDisposable
 
         public void RenderFrame(World world) { }
 
+        public Func<float>? Watch;
+        public readonly List<float> Watched = new();
+
         public void RenderCamera(Camera camera)
         {
             var t = camera.TargetTexture ?? throw new InvalidOperationException("drawn to the screen");
             CameraTargets.Add((t.Width, t.Height));
+            if (Watch is not null) Watched.Add(Watch());
         }
 
         public void Blit(RenderTexture source, RenderTexture? destination, Material? material) { }
@@ -87,6 +92,34 @@ public class CreateThumbnailTests : IDisposable
         Assert.Equal((150, 150), (img.Width, img.Height));
         Assert.InRange(img.Data[(10 * 150 + 75) * 3], 190, 255);        // the top rows are the red half
         Assert.InRange(img.Data[(140 * 150 + 75) * 3 + 2], 190, 255);   // the bottom rows the blue one
+    }
+
+    [Fact]
+    public void Each_photograph_shows_the_animators_state_at_its_point_of_the_clip()
+    {
+        // a clip that raises the arm from 0 to 1 over its 2 s, playing when the tool starts
+        var clip = new AnimationClipAsset
+        {
+            Name = "Raise", Length = 2f,
+            Curves = { new ClipCurve { Path = "Arm", Position = new() { [0f] = Vector3.Zero, [2f] = Vector3.UnitY } } },
+        };
+        var controller = new AnimatorControllerAsset();
+        var layer = new AnimatorLayer();
+        controller.Layers.Add(layer);
+        layer.AddState("Raise", clip);
+        var character = new SceneObject("Character");
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(character.Transform, false);
+        var animator = character.AddComponent<Animator>();
+        animator.Controller = controller;
+        _host.Step();
+        _host.RunSeconds(0.3);   // the character is somewhere in its clip when the tool starts
+        _backend.Watch = () => arm.Transform.LocalPosition.Y;
+
+        Tool("pose")._mTargetAnimator = animator;
+        _host.RunSeconds(4.5);
+        Assert.Equal(5, _backend.Watched.Count);
+        for (int i = 0; i < 5; i++) Assert.Equal(i * 0.25f, _backend.Watched[i], 2);
     }
 
     [Fact]

@@ -125,6 +125,7 @@ public class BrelConsent : Behaviour
     {
         if (!ResponseData.TryDecode(text, out var data))
         {
+            Log.Info(LogPrefix + "Request Error: the answer is not a consent answer");
             NextScene();
             return;
         }

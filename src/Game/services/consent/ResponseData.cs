@@ -49,8 +49,9 @@ public sealed class ResponseData
             }
             return true;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or text escaping half a surrogate pair ("\ud800") is no usable text
             return false;
         }
     }

@@ -59,7 +59,7 @@ public static class ScreenKit
         return rect;
     }
 
-    /// <summary>A pill button with a darker lip under it; its click calls <paramref name="method"/> on
+    /// <summary>A pill button with a darker lip under it, clicking audibly (<see cref="ButtonSound"/>); its click calls <paramref name="method"/> on
     /// <paramref name="target"/>, bound the way scene content binds it (none when null: the caller listens).</summary>
     public static Button PillButton(Component parent, string name, Vector2 anchor, Vector2 size, Vector2 pos, Color face, Color lip,
         string text, float textSize, Component? target, string? method, string? subText = null, Color? textColor = null)
@@ -71,6 +71,7 @@ public static class ScreenKit
         button.TargetGraphic = faceBox;
         button.PressedColor = new Color(0.85f, 0.85f, 0.85f);
         if (target is not null && method is not null) button.OnClick.AddPersistentCall(new PersistentCall(target, method));
+        rect.SceneObject.AddComponent<ButtonSound>();
         var ink = textColor ?? Color.White;
         if (subText is null) Label(rect, text, textSize, ink, Vector2.Zero, size, name: name + " label");
         else

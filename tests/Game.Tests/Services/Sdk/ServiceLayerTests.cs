@@ -53,6 +53,52 @@ public class ServiceLayerTests
     }
 
     [Fact]
+    public void An_engine_analytics_event_is_queued_for_the_playtest_server_before_it_is_journaled_with_its_id()
+    {
+        using var fx = new ServiceFixture(withDataDirectory: true);
+        var engine = new DesktopEngineAnalytics(fx.World);
+        engine.CustomEvent("level_start", new Dictionary<string, object?> { ["stage_no"] = 1 });
+
+        var line = Assert.Single(ServiceJournal.ReadFile(engine.Journal.FilePath!), l => l.GetProperty("type").GetString() == "event");
+        var id = line.GetProperty("playtest_id").GetString()!;
+        var queued = Assert.Single(Directory.GetFiles(Path.Combine(fx.DataDirectory!, "analytics", "outbox")));
+        Assert.EndsWith("-" + id + ".json", queued);
+
+        // An outbox that cannot be written: the event is still journaled (without an id) and the fault is logged.
+        Directory.Delete(Path.GetDirectoryName(queued)!, true);
+        File.WriteAllText(Path.GetDirectoryName(queued)!, "in the way");
+        engine.CustomEvent("level_end");
+        var last = ServiceJournal.ReadFile(engine.Journal.FilePath!).Last();
+        Assert.False(last.TryGetProperty("playtest_id", out _));
+        Assert.Contains(fx.Host.LogMessages, m => m.StartsWith("Playtest outbox could not be written", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{\"time\":\"2026-")]   // a line cut short
+    [InlineData("{\"time\"")]
+    [InlineData("\u00e9\u00e9")]          // a multi-byte character cut in the middle is still no line end
+    public void The_next_process_cuts_a_torn_last_line_off_before_it_appends_so_no_bad_line_sits_between_good_ones(string torn)
+    {
+        using var fx = new ServiceFixture(withDataDirectory: true);
+        var first = new DesktopGameAnalytics(fx.World);
+        first.NewDesignEvent("one");
+        first.NewDesignEvent("two");
+        var path = first.Journal.FilePath!;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(torn);
+        using (var f = new FileStream(path, FileMode.Append)) f.Write(bytes, 0, torn.StartsWith('\u00e9') ? 3 : bytes.Length);
+
+        var next = new DesktopGameAnalytics(fx.World);   // as the game after a restart
+        next.NewDesignEvent("three");
+
+        var lines = File.ReadAllLines(path);
+        Assert.All(lines, l => System.Text.Json.JsonDocument.Parse(l).Dispose());
+        Assert.Equal(new[] { "one", "two", "three" }, ServiceJournal.ReadFile(path)
+            .Where(l => l.GetProperty("type").GetString() == "event").Select(l => l.GetProperty("id").GetString()));
+        Assert.Contains(fx.Host.LogMessages, m => m.Contains("removed a last line cut short", StringComparison.Ordinal));
+        Assert.Null(ServiceJournal.RepairTornTail(path));   // a whole file is left alone
+    }
+
+    [Fact]
     public void Facebook_layer_initialises_on_the_next_frame_and_limited_data_use_drops_events()
     {
         using var fx = new ServiceFixture();

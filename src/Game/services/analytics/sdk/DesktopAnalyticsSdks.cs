@@ -53,14 +53,22 @@ public sealed class DesktopEngineAnalytics(World world) : IEngineAnalyticsSdk
     /// <summary>Whether accepted events are also sent to the live-ops server (on by default).</summary>
     public bool SendsPlaytestEvents { get; set; } = true;
 
-    public void CustomEvent(string name)
-    {
-        if (Journal.Event("custom", ("event", name))) Upload()?.Add(name, null);
-    }
+    public void CustomEvent(string name) => Accept(name, null, ("event", name));
 
-    public void CustomEvent(string name, IReadOnlyDictionary<string, object?> parameters)
+    public void CustomEvent(string name, IReadOnlyDictionary<string, object?> parameters) =>
+        Accept(name, parameters, ("event", name), ("parameters", parameters.ToArray()));
+
+    // An accepted event is queued for sending first and journaled after, with its id ("playtest_id"): a kill between
+    // the two leaves an event that is sent without a journal line, never a journaled event that is never sent.
+    private void Accept(string name, IReadOnlyDictionary<string, object?>? parameters, params (string Key, object? Value)[] fields)
     {
-        if (Journal.Event("custom", ("event", name), ("parameters", parameters.ToArray()))) Upload()?.Add(name, parameters);
+        if (!Journal.Enabled)
+        {
+            Journal.Event("custom", fields);   // dropped and counted
+            return;
+        }
+        var id = Upload()?.Add(name, parameters);
+        Journal.Event("custom", id is null ? fields : [.. fields, ("playtest_id", id)]);
     }
 
     public bool Enabled

@@ -152,10 +152,10 @@ public sealed class PlaytestUploader : IWorldSystem
         }
     }
 
-    /// <summary>Keeps one event for sending.</summary>
-    public void Add(string name, IReadOnlyDictionary<string, object?>? parameters)
+    /// <summary>Keeps one event for sending; returns its id once it is kept on disk, else null.</summary>
+    public string? Add(string name, IReadOnlyDictionary<string, object?>? parameters)
     {
-        if (!_enabled) return;
+        if (!_enabled) return null;
         var id = Guid.NewGuid().ToString("N");
         var utc = _world.Clock.UtcNow;
         using var ms = new MemoryStream();
@@ -187,10 +187,15 @@ public sealed class PlaytestUploader : IWorldSystem
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        try { Outbox.Add(id, utc, Encoding.UTF8.GetString(ms.ToArray())); }
+        try
+        {
+            Outbox.Add(id, utc, Encoding.UTF8.GetString(ms.ToArray()));
+            return id;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _world.Log.Diagnostic("Playtest outbox could not be written: " + ex.Message);
+            return null;
         }
     }
 

@@ -17,7 +17,7 @@ public sealed record JournalEntry(DateTime UtcTime, string Type, string Name, IR
 /// switched off (<see cref="Enabled"/> false) its events are dropped and counted, not written; switch changes are
 /// written as "control" lines either way, so a tester can see when collection stopped and started.
 /// A line is written whole or, if the game is killed mid-write, is the last, partial line: readers skip lines that
-/// do not parse.
+/// do not parse, and the next process cuts such a piece off before it appends, so a broken line is only ever the last.
 /// </summary>
 public sealed class ServiceJournal
 {
@@ -26,6 +26,7 @@ public sealed class ServiceJournal
     private readonly World _world;
     private readonly List<JournalEntry> _entries = new();
     private bool _writeFailed;
+    private bool _tailChecked;
 
     public ServiceJournal(World world, string service)
     {
@@ -83,6 +84,12 @@ public sealed class ServiceJournal
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!_tailChecked)
+            {
+                _tailChecked = true;
+                if (RepairTornTail(path) is { } cut)
+                    _world.Log.Diagnostic($"Journal of {Service}: removed a last line cut short by the previous exit ({cut} bytes)");
+            }
             using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             var line = ToJsonLine(entry);
             fs.Write(line);
@@ -94,6 +101,37 @@ public sealed class ServiceJournal
             _writeFailed = true;
             _world.Log.Diagnostic($"Journal of {Service} could not be written to {path}: {ex.Message}");
         }
+    }
+
+    /// <summary>A kill mid-write leaves a last line without its end; before this process appends to the file, that
+    /// piece is cut off, so no broken line ever ends up between whole ones. Returns how many bytes were cut, or null.</summary>
+    internal static long? RepairTornTail(string path)
+    {
+        if (!File.Exists(path)) return null;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        long length = fs.Length;
+        if (length == 0) return null;
+        var buffer = new byte[4096];
+        long end = length;
+        while (end > 0)
+        {
+            int n = (int)Math.Min(buffer.Length, end);
+            fs.Position = end - n;
+            fs.ReadExactly(buffer, 0, n);
+            int nl = Array.LastIndexOf(buffer, (byte)'\n', n - 1, n);
+            if (nl >= 0)
+            {
+                long keep = end - n + nl + 1;
+                if (keep == length) return null;
+                fs.SetLength(keep);
+                fs.Flush(flushToDisk: true);
+                return length - keep;
+            }
+            end -= n;
+        }
+        fs.SetLength(0);
+        fs.Flush(flushToDisk: true);
+        return length;
     }
 
     private byte[] ToJsonLine(JournalEntry e)
