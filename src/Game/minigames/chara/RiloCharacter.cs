@@ -330,7 +330,7 @@ public static class RiloCharacter
         o.Transform.LocalScale = scale;
         if (tilt is { } t) o.Transform.LocalEulerAngles = t;
         var r = o.AddComponent<SkinnedMeshRenderer>();
-        r.SharedMesh = MeshPrimitives.Get(type);
+        r.SharedMesh = LowPoly(type);
         r.RootBone = bone;
         r.Bones = [bone];
         r.SharedMaterial = MaterialOf(color);
@@ -340,13 +340,39 @@ public static class RiloCharacter
     // a face shape (not a body mesh: the dressing leaves faces alone)
     private static SceneObject Shape(Transform parent, string name, PrimitiveType type, Color color, Vector3 pos, Vector3 scale, Vector3? tilt = null)
     {
-        var o = MeshPrimitives.CreatePrimitive(type, MaterialOf(color));
-        o.Name = name;
+        var o = new SceneObject(name);
+        o.AddComponent<MeshFilter>().SharedMesh = type == PrimitiveType.Sphere ? FaceSphere : LowPoly(type);
+        o.AddComponent<MeshRenderer>().SharedMaterial = MaterialOf(color);
         o.Transform.SetParent(parent, false);
         o.Transform.LocalPosition = pos;
         o.Transform.LocalScale = scale;
         if (tilt is { } t) o.Transform.LocalEulerAngles = t;
         return o;
+    }
+
+    private static readonly Dictionary<PrimitiveType, Mesh> LowPolyMeshes = new();
+
+    // the eyes, cheeks and mouths are a few pixels across: a coarse sphere reads the same
+    private static readonly Mesh FaceSphere = Primitives.Sphere(6, 10);
+
+    /// <summary>The rounded shapes with fewer faces than the built-in ones: the look is flat-shaded low-poly, and a
+    /// stage draws a few hundred of them.</summary>
+    public static Mesh LowPoly(PrimitiveType type)
+    {
+        lock (LowPolyMeshes)
+        {
+            if (LowPolyMeshes.TryGetValue(type, out var mesh)) return mesh;
+            mesh = type switch
+            {
+                PrimitiveType.Sphere => Primitives.Sphere(9, 14),
+                PrimitiveType.Capsule => Primitives.Capsule(4, 14),
+                PrimitiveType.Cylinder => Primitives.Cylinder(14),
+                _ => MeshPrimitives.Get(type),
+            };
+            mesh.Name += " (low)";
+            LowPolyMeshes[type] = mesh;
+            return mesh;
+        }
     }
 
     public static SceneObject? FindDeep(SceneObject owner, string name)
