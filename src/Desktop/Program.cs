@@ -149,6 +149,7 @@ public static class Program
         AnimationTestScene.Register(world);
         RopeTestScene.Register(world);
         ThumbnailTestScene.Register(world);
+        StageShots.StageShotScene.Register(world);
         TweenTestScene.Register(world);
         ScreensTest.ScreensTestScene.Register(world);
         PhysicsTestScene.Register(world);

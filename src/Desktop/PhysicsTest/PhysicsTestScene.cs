@@ -6,11 +6,11 @@ using LumoLib;
 namespace Desktop.PhysicsTest;
 
 /// <summary>
-/// A scene built in code to look at the physics: a big-headed character walks along a path to the zebra crossing and
-/// a car coming down the road knocks it over. The character's root carries a kinematic body with a trigger; when the
-/// car (a kinematic body tagged "Trap") enters it, the path mover stops, the walk cycle (the behaviour that poses the
-/// rig) is switched off, the eleven ragdoll bodies turn physical and get a push away from the car, and the ragdoll
-/// tumbles and settles on the road. A follow camera keeps the hips in view; a few cones and crates stand by the road.
+/// A scene built in code to look at the physics: the game's big-headed character walks (by the walk clip) along a
+/// path to the zebra crossing and a car coming down the road knocks it over. The character's root carries a kinematic
+/// body with a trigger; when the car (a kinematic body tagged "Trap") enters it, the path mover stops, the ragdoll
+/// toggle switches the animator off and the eleven ragdoll bodies physical, they get a push away from the car, and the
+/// ragdoll tumbles and settles on the road. A follow camera keeps the hips in view; a few cones and crates stand by the road.
 /// </summary>
 public static class PhysicsTestScene
 {
@@ -28,16 +28,18 @@ public static class PhysicsTestScene
         lightObj.AddComponent<Light>().Color = new Color(1f, 0.95f, 0.86f);
 
         BuildStreet();
-        var chara = BuildCharacter(new Vector3(0.35f, 0, 6f));
+        var chara = BuildCharacter(new Vector3(0.35f, 0, 5.0f));
         var car = BuildCar(new Vector3(-27f, 0, 1.9f));
         BuildProps();
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        // where the camera should stand when the car arrives, shifted back by the walk still to come (it follows the hips)
-        var atCrossing = new Vector3(5.6f, 3.4f, -3.0f);
+        // where the camera should stand when the car arrives, shifted by the walk still to come (it follows the hips)
+        var setOff = chara.Transform.Position;
+        var meeting = new Vector3(-0.1f, 0, 2.95f);
+        var atCrossing = new Vector3(5.2f, 3.3f, 0.9f);
         camObj.Transform.Position = atCrossing;
-        camObj.Transform.LookAt(new Vector3(-0.9f, 0.3f, 2.6f));
-        camObj.Transform.Position = atCrossing + new Vector3(0.45f, 0, 3.7f);
+        camObj.Transform.LookAt(new Vector3(-0.7f, 0.1f, 3.1f));
+        camObj.Transform.Position = atCrossing + (setOff - meeting);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 42;
         cam.ClearFlags = CameraClearFlags.Skybox;
@@ -46,7 +48,7 @@ public static class PhysicsTestScene
         var follow = camObj.AddComponent<FollowCameraController>();
         follow.LimitY = true;
         follow.MinY = 3.0f;
-        follow.MaxY = 3.8f;
+        follow.MaxY = 3.6f;
         follow.SetFollowObject(chara.Transform.Find("Hips")!.SceneObject);
 
         var start = new SceneObject("Start").AddComponent<StartTheStreet>();
@@ -137,137 +139,73 @@ public static class PhysicsTestScene
         return car;
     }
 
-    /// <summary>A humanoid of simple meshes on the bones the ragdoll builder knows, its feet at <paramref name="at"/>,
-    /// about 2.5 heads tall.</summary>
+    /// <summary>The game's character model (a rigged, dressed humanoid about a metre tall with its animator and the
+    /// people's controller) made into a ragdoll that starts animated, with a kinematic body and a trigger on its root.</summary>
     private static SceneObject BuildCharacter(Vector3 at)
     {
-        var skin = Hex("#FFD9B8");
-        var shirt = Hex("#3C8DFF");
-        var trousers = Hex("#2B2F3A");
-        var shoes = Hex("#F4F4F4");
-        var hair = Hex("#6B4226");
-
-        var root = new SceneObject("Customer");
+        var proportions = new HumanoidProportions();
+        var root = CharacterModel.Build("Customer", new CharacterLook { Shirt = Hex("#3C8DFF"), Hair = Hex("#6B4226") }, proportions);
         root.Transform.Position = at;
         root.Transform.EulerAngles = new Vector3(0, 180, 0);
-        Transform Bone(string name, Transform parent, Vector3 local)
+        var animator = root.GetComponent<Animator>()!;
+        animator.Controller = Resources.Load<AnimatorControllerAsset>("Anim/Character/Character");
+
+        RagdollBuilder.Build(root.Transform, new RagdollBuilder.Options
         {
-            var o = new SceneObject(name);
-            o.Transform.SetParent(parent, false);
-            o.Transform.LocalPosition = local;
-            return o.Transform;
-        }
-        var hips = Bone("Hips", root.Transform, new Vector3(0, 0.52f, 0));
-        var spine = Bone("Spine", hips, new Vector3(0, 0.06f, 0));
-        var head = Bone("Head", spine, new Vector3(0, 0.3f, 0));
-        Prim(PrimitiveType.Sphere, "Pelvis", trousers, new Vector3(0, 0.0f, 0), new Vector3(0.3f, 0.2f, 0.21f), hips);
-        Prim(PrimitiveType.Capsule, "Torso", shirt, new Vector3(0, 0.14f, 0), new Vector3(0.33f, 0.16f, 0.23f), spine);
-        Prim(PrimitiveType.Sphere, "Head Mesh", skin, new Vector3(0, 0.23f, 0), new Vector3(0.5f), head);
-        Prim(PrimitiveType.Sphere, "Hair", hair, new Vector3(0, 0.31f, -0.04f), new Vector3(0.53f, 0.4f, 0.52f), head);
-        foreach (var x in new[] { -0.09f, 0.09f })
-        {
-            Prim(PrimitiveType.Sphere, "Eye", Hex("#1E1E24"), new Vector3(x, 0.22f, 0.235f), new Vector3(0.055f, 0.08f, 0.03f), head);
-            Prim(PrimitiveType.Cube, "Brow", Hex("#3A2A20"), new Vector3(x, 0.3f, 0.232f), new Vector3(0.08f, 0.014f, 0.02f), head);
-            Prim(PrimitiveType.Sphere, "Cheek", Hex("#FFB3A0"), new Vector3(x * 1.7f, 0.16f, 0.2f), new Vector3(0.07f, 0.04f, 0.03f), head);
-        }
-        Prim(PrimitiveType.Cube, "Mouth", Hex("#8A3B3B"), new Vector3(0, 0.13f, 0.242f), new Vector3(0.07f, 0.014f, 0.02f), head);
+            StartKinematic = true,
+            Interpolation = RigidbodyInterpolation.Interpolate,
+            TotalMass = 16,
+            HeadRadius = proportions.HeadRadius,
+            LimbThickness = 0.3f,
+        });
 
-        foreach (var (side, x) in new[] { ("Left", -1f), ("Right", 1f) })
-        {
-            var upperArm = Bone(side + "UpperArm", spine, new Vector3(0.21f * x, 0.24f, 0));
-            var lowerArm = Bone(side + "LowerArm", upperArm, new Vector3(0, -0.2f, 0));
-            Bone(side + "Hand", lowerArm, new Vector3(0, -0.18f, 0));
-            Prim(PrimitiveType.Capsule, "Sleeve", shirt, new Vector3(0, -0.1f, 0), new Vector3(0.11f, 0.11f, 0.11f), upperArm);
-            Prim(PrimitiveType.Capsule, "Forearm", skin, new Vector3(0, -0.08f, 0), new Vector3(0.085f, 0.09f, 0.085f), lowerArm);
-            Prim(PrimitiveType.Sphere, "Hand", skin, new Vector3(0, -0.18f, 0), new Vector3(0.1f), lowerArm);
-
-            var upperLeg = Bone(side + "UpperLeg", hips, new Vector3(0.09f * x, -0.04f, 0));
-            var lowerLeg = Bone(side + "LowerLeg", upperLeg, new Vector3(0, -0.23f, 0));
-            Bone(side + "Foot", lowerLeg, new Vector3(0, -0.22f, 0));
-            Prim(PrimitiveType.Capsule, "Thigh", trousers, new Vector3(0, -0.115f, 0), new Vector3(0.13f, 0.125f, 0.13f), upperLeg);
-            Prim(PrimitiveType.Capsule, "Shin", trousers, new Vector3(0, -0.11f, 0), new Vector3(0.11f, 0.115f, 0.11f), lowerLeg);
-            Prim(PrimitiveType.Sphere, "Shoe", shoes, new Vector3(0, -0.215f, 0.04f), new Vector3(0.13f, 0.08f, 0.2f), lowerLeg);
-        }
-
-        RagdollBuilder.Build(root.Transform, new RagdollBuilder.Options { StartKinematic = true, Interpolation = RigidbodyInterpolation.Interpolate });
-
-        var walk = root.AddComponent<WalkCycle>();
         var rootBody = root.AddComponent<Rigidbody>();
         rootBody.IsKinematic = true;
         var trigger = root.AddComponent<CapsuleCollider>();
         trigger.IsTrigger = true;
-        trigger.Radius = 0.3f;
-        trigger.Height = 1.4f;
-        trigger.Center = new Vector3(0, 0.7f, 0);
+        trigger.Radius = 0.22f;
+        trigger.Height = 1.0f;
+        trigger.Center = new Vector3(0, 0.5f, 0);
         var mover = root.AddComponent<MoveAlongPositionsController>();
-        mover.Speed = 1.2f;
+        mover.Speed = 0.55f;
         mover.NeedForward = true;
         var toggle = root.AddComponent<RagdollToggle>();
-        toggle.Animator = walk;
+        toggle.Animator = animator;
         root.AddComponent<KnockedOverByTraps>();
         return root;
     }
 }
 
-/// <summary>Starts the walk and the car once the scene runs.</summary>
+/// <summary>Starts the walk and the car once the scene runs, the car placed so that it reaches the crossing just as
+/// the walker steps into its lane.</summary>
 public sealed class StartTheStreet : Behaviour
 {
     public MoveAlongPositionsController? Walker;
     public MoveAlongPositionsController? Car;
 
+    /// <summary>Where the walker and the car's front meet: the far edge of the car's lane.</summary>
+    public float MeetZ = 2.95f;
+
     protected override void Start()
     {
-        if (Walker is not null)
+        if (Walker is null || Car is null) return;
+        var path = new[] { new Vector3(0.35f, 0, 4.4f), new Vector3(-0.1f, 0, 3.8f), new Vector3(-0.1f, 0, -2f) };
+        float walk = 0;
+        var from = Walker.Transform.Position;
+        foreach (var p in path)
         {
-            Walker.SetPositions(new[] { new Vector3(0.35f, 0, 4.4f), new Vector3(-0.1f, 0, 3.6f), new Vector3(-0.1f, 0, -2f) });
-            Walker.Play();
+            if (p.Z > MeetZ) { walk += Vector3.Distance(from, p); from = p; continue; }
+            walk += Vector3.Distance(from, from + (p - from) * ((from.Z - MeetZ) / (from.Z - p.Z)));
+            break;
         }
-        if (Car is not null)
-        {
-            Car.SetPositions(new[] { Car.Transform.Position + new Vector3(100, 0, 0) });
-            Car.Play();
-        }
-    }
-}
-
-/// <summary>Swings the legs and arms of the rig while it walks (the behaviour that poses the rig when it is not a
-/// ragdoll).</summary>
-public sealed class WalkCycle : Behaviour
-{
-    private readonly Dictionary<string, Transform> _bones = new();
-    private float _phase;
-
-    public float StridesPerSecond = 1.6f;
-
-    protected override void Awake()
-    {
-        foreach (var name in new[] { "Hips", "Spine", "LeftUpperArm", "RightUpperArm", "LeftLowerArm", "RightLowerArm", "LeftUpperLeg", "RightUpperLeg", "LeftLowerLeg", "RightLowerLeg" })
-            if (Find(Transform, name) is { } t) _bones[name] = t;
-    }
-
-    private static Transform? Find(Transform t, string name)
-    {
-        if (t.SceneObject.Name == name) return t;
-        foreach (var c in t.Children)
-            if (Find(c, name) is { } found) return found;
-        return null;
-    }
-
-    protected override void Update()
-    {
-        _phase += Time.DeltaTime * StridesPerSecond * MathF.Tau;
-        float s = MathF.Sin(_phase), c = MathF.Cos(_phase);
-        Set("LeftUpperLeg", 28 * s); Set("RightUpperLeg", -28 * s);
-        Set("LeftLowerLeg", 30 * MathF.Max(0, -c)); Set("RightLowerLeg", 30 * MathF.Max(0, c));
-        Set("LeftUpperArm", -24 * s); Set("RightUpperArm", 24 * s);
-        Set("LeftLowerArm", -15); Set("RightLowerArm", -15);
-        Set("Spine", 6);
-        if (_bones.TryGetValue("Hips", out var hips)) hips.LocalPosition = new Vector3(0, 0.52f + 0.02f * MathF.Abs(c), 0);
-    }
-
-    private void Set(string bone, float degreesAboutX)
-    {
-        if (_bones.TryGetValue(bone, out var t)) t.LocalRotation = QuaternionUtil.Euler(-degreesAboutX, 0, 0);
+        float seconds = walk / Walker.Speed;
+        var car = Car.Transform;
+        car.Position = new Vector3(path[1].X - 0.2f - 1.7f - Car.Speed * seconds, 0, car.Position.Z);
+        Walker.SetPositions(path);
+        Walker.Play();
+        Walker.GetComponent<Animator>()?.SetBool("isWalk", true);
+        Car.SetPositions(new[] { car.Position + new Vector3(100, 0, 0) });
+        Car.Play();
     }
 }
 
@@ -286,9 +224,10 @@ public sealed class KnockedOverByTraps : Behaviour
         other.GetComponent<MoveAlongPositionsController>()?.Stop();
         var toggle = GetComponent<RagdollToggle>()!;
         toggle.RagdollOn();
+        // away from the car and mostly the way it was going
         var away = Transform.Position - other.Transform.Position;
         away.Y = 0;
-        away = MathEx.SafeNormalize(away);
+        away = MathEx.SafeNormalize(MathEx.SafeNormalize(away) * 0.3f + other.Transform.Forward);
         toggle.AddForce(away * PushAway + new Vector3(0, PushUp, 0), ForceMode.VelocityChange);
     }
 }

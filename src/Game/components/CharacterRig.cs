@@ -7,18 +7,18 @@ namespace App.Core;
 /// objects below the component (its own object's are not part of the ragdoll), collected when the component is
 /// created: animated, the bodies are kinematic and follow the bones, the limb colliders are off and the animator is on;
 /// as a ragdoll, the bodies are physical, the colliders on and the animator off. The mode set in the scene is applied
-/// at creation. The animator is any behaviour that poses the rig.
+/// at creation.
 /// </summary>
 public class RagdollToggle : Behaviour
 {
     private bool _mIsRagdoll;
-    private Behaviour? _mAnimator;
+    private Animator? _mAnimator;
     private Rigidbody[] _mRigidbodies = Array.Empty<Rigidbody>();
     private Collider[] _mColliders = Array.Empty<Collider>();
 
     public bool IsRagdoll => _mIsRagdoll;
 
-    public Behaviour? Animator { get => _mAnimator; set => _mAnimator = value; }
+    public Animator? Animator { get => _mAnimator; set => _mAnimator = value; }
 
     public IReadOnlyList<Rigidbody> Rigidbodies => _mRigidbodies;
 

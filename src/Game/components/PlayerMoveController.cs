@@ -3,14 +3,6 @@ using Engine;
 
 namespace App.Core;
 
-/// <summary>The parameters and triggers of a character's animator that gameplay components drive.</summary>
-public interface IAnimatorParameters
-{
-    void SetFloat(string name, float value);
-
-    void SetTrigger(string name);
-}
-
 /// <summary>
 /// Moves a character over the ground like a virtual joystick: where the finger went down is the centre, and while it is
 /// held the character moves each frame in the direction and at a speed given by the finger's offset from there, turns
@@ -31,7 +23,7 @@ public class PlayerMoveController : Behaviour
     public const float FullSpeedSquaredPixels = 2000f;
 
     private float SpeedIO = 1f;
-    protected IAnimatorParameters? _mAnimator;
+    protected Animator? _mAnimator;
     private Rigidbody? _mRigidbody;
     protected Vector3 _mStartTouchPos;
     protected Vector3 _mPrevTouchPos;
@@ -40,7 +32,7 @@ public class PlayerMoveController : Behaviour
     protected bool _mCanMoving = true;
     private kMoveType _mMoveType = kMoveType.Walk;
 
-    public IAnimatorParameters? Animator { get => _mAnimator; set => _mAnimator = value; }
+    public Animator? Animator { get => _mAnimator; set => _mAnimator = value; }
 
     public float Speed { get => SpeedIO; set => SpeedIO = value; }
 

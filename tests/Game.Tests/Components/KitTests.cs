@@ -5,25 +5,37 @@ using LumoLib;
 
 namespace Game.Tests.Components;
 
-internal sealed class FakeAnimator : Behaviour, IAnimatorParameters
+internal static class PlayerAnimator
 {
-    public readonly Dictionary<string, float> Floats = new();
-    public readonly List<string> Triggers = new();
+    public static readonly string[] Triggers = { "Idle", "Walk", "Run", "Escape" };
 
-    public void SetFloat(string name, float value) => Floats[name] = value;
+    /// <summary>An animator with the player's parameters (and no states, so nothing consumes the triggers).</summary>
+    public static Animator On(SceneObject o)
+    {
+        var controller = new AnimatorControllerAsset().With("Speed", AnimatorParameterType.Float);
+        foreach (var t in Triggers) controller.With(t, AnimatorParameterType.Trigger);
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = controller;
+        return animator;
+    }
 
-    public void SetTrigger(string name) => Triggers.Add(name);
+    public static string[] Set(Animator a) => Triggers.Where(a.IsTriggerSet).ToArray();
+
+    public static void Clear(Animator a)
+    {
+        foreach (var t in Triggers) a.ResetTrigger(t);
+    }
 }
 
 public class PlayerMoveTests
 {
-    private static (HeadlessHost Host, PlayerMoveController Player, FakeAnimator Animator, Rigidbody Body) Player()
+    private static (HeadlessHost Host, PlayerMoveController Player, Animator Animator, Rigidbody Body) Player()
     {
         var host = new HeadlessHost(new WorldOptions { IsDebugBuild = true });
         var o = new SceneObject("Player");
         var body = o.AddComponent<Rigidbody>();
         body.UseGravity = false;
-        var animator = o.AddComponent<FakeAnimator>();
+        var animator = PlayerAnimator.On(o);
         var player = o.AddComponent<PlayerMoveController>();
         player.Animator = animator;
         host.Step(1f / 60);   // a first frame so the moves below see a 1/60 s frame
@@ -36,19 +48,21 @@ public class PlayerMoveTests
         var (host, player, animator, _) = Player();
         using var _h = host;
         var start = new Vector3(300, 500, 0);
+        animator.SetFloat("Speed", 0.7f);
         player.TouchStart(start);
-        Assert.Equal(0f, animator.Floats["Speed"]);
+        Assert.Equal(0f, animator.GetFloat("Speed"));
         player.TouchMove(start + new Vector3(0, 20, 0));
-        Assert.Equal(0.2f, animator.Floats["Speed"], 5);
-        Assert.Equal(new[] { "Walk" }, animator.Triggers);
+        Assert.Equal(0.2f, animator.GetFloat("Speed"), 5);
+        Assert.Equal(new[] { "Walk" }, PlayerAnimator.Set(animator));
         var p = player.Transform.Position;
         Assert.Equal(-0.2f / 60, p.Z, 5);
         Assert.Equal(0f, p.X, 5);
         Assert.Equal(0f, p.Y, 5);
         Assert.True(QuaternionUtil.Angle(Quaternion.Identity, player.Transform.Rotation) > 1, "turns towards its travel");
 
+        PlayerAnimator.Clear(animator);
         player.TouchMove(start + new Vector3(0, 20, 0));
-        Assert.Equal(new[] { "Walk" }, animator.Triggers);   // the trigger fires once a touch
+        Assert.Empty(PlayerAnimator.Set(animator));          // the trigger fires once a touch
     }
 
     [Fact]
@@ -58,12 +72,12 @@ public class PlayerMoveTests
         using var _h = host;
         player.TouchStart(Vector3.Zero);
         player.TouchMove(new Vector3(-100, 0, 0));           // finger to the left: the character goes right (+x)
-        Assert.Equal(1f, animator.Floats["Speed"]);
+        Assert.Equal(1f, animator.GetFloat("Speed"));
         Assert.Equal(1f / 60, player.Transform.Position.X, 5);
 
         var before = (player.Transform.Position, player.Transform.Rotation);
         player.TouchMove(Vector3.Zero);
-        Assert.Equal(0f, animator.Floats["Speed"]);
+        Assert.Equal(0f, animator.GetFloat("Speed"));
         Assert.Equal(before, (player.Transform.Position, player.Transform.Rotation));
     }
 
@@ -78,17 +92,19 @@ public class PlayerMoveTests
         player.TouchMove(new Vector3(0, 50, 0));
         Assert.Equal(Vector3.Zero, player.Transform.Position);   // paused: no move, no trigger
         player.TouchEnd(new Vector3(0, 50, 0));
-        Assert.Empty(animator.Triggers);
+        Assert.Empty(PlayerAnimator.Set(animator));
         Assert.Equal(new Vector3(1, 0, 0), body.Velocity);
 
         player.Resume();
         player.TouchStart(Vector3.Zero);
         player.TouchMove(new Vector3(0, 50, 0));
+        Assert.Equal(new[] { "Walk" }, PlayerAnimator.Set(animator));
         player.TouchEnd(new Vector3(0, 50, 0));
-        Assert.Equal(new[] { "Walk", "Idle" }, animator.Triggers);
+        Assert.Equal(new[] { "Idle", "Walk" }, PlayerAnimator.Set(animator));
         Assert.Equal(Vector3.Zero, body.Velocity);
+        PlayerAnimator.Clear(animator);
         player.EscapeAnimation();
-        Assert.Equal("Escape", animator.Triggers[^1]);
+        Assert.Equal(new[] { "Escape" }, PlayerAnimator.Set(animator));
     }
 }
 
@@ -314,14 +330,14 @@ public class PhysicsHelperTests
 
 public class RagdollAndSkinTests
 {
-    private static (SceneObject Root, RagdollToggle Toggle, FakeAnimator Animator, Rigidbody RootBody) Character(bool startAsRagdoll)
+    private static (SceneObject Root, RagdollToggle Toggle, Animator Animator, Rigidbody RootBody) Character(bool startAsRagdoll)
     {
         var root = new SceneObject("Chara");
         root.SetActive(false);                           // built whole, then activated, as a scene is
         var rootBody = root.AddComponent<Rigidbody>();
         rootBody.IsKinematic = true;
         root.AddComponent<CapsuleCollider>().IsTrigger = true;
-        var animator = root.AddComponent<FakeAnimator>();
+        var animator = root.AddComponent<Animator>();
         foreach (var (name, y) in new[] { ("Hips", 0.6f), ("Head", 1.1f) })
         {
             var bone = new SceneObject(name);

@@ -84,6 +84,8 @@ public sealed class GameLaunchTests : IClassFixture<ConsentServerFixture>, IDisp
     public void Fresh_install_disagrees_to_consent_plays_stage_one_and_a_second_launch_resumes_at_stage_two()
     {
         KeepStandInLineup();
+        // the server's lineup names the real stages, which this build has: refuse it, so the kept stand-in lineup plays
+        _server.Faults.Set(LiveOpsRoutes.Stage, new Fault { Status = 503 });
         using (var game = new Launch(_data.Path, _server.BaseUrl))
         {
             Assert.True(game.Host.RunUntil(() => SceneManager.FindObjectOfType<BrelConsentDialog>() is { UserInteractionEnabled: true },

@@ -237,8 +237,9 @@ public static class PlayScreens
             buttons[i] = PillButton(panel, "Debug " + labels[i], new Vector2(0.5f, 1), new Vector2(112, 64), new Vector2(0, -40 - i * 86),
                 new Color(0.2f, 0.22f, 0.3f, 0.8f), new Color(0.1f, 0.1f, 0.15f, 0.6f), labels[i], 24, debug, methods[i]);
         debug.Wire(buttons);
-        // a tester's panel: plain in debug builds, faint in release builds (where an action takes ten presses)
-        group.Alpha = Application.IsDebugBuild ? 0.75f : 0.25f;
+        // a tester's panel, shown in debug builds; players of a release build never see it or tap it by mistake
+        group.Alpha = 0.75f;
+        if (!Application.IsDebugBuild) panel.SceneObject.SetActive(false);
     }
 }
 
