@@ -20,7 +20,9 @@ for trx in "$results"/*.trx; do
   files=$((files + 1))
   counters="$(grep -o '<Counters [^>]*>' "$trx" | head -1)"
   get() { echo "$counters" | sed -n "s/.* $1=\"\([0-9]*\)\".*/\1/p"; }
-  p="$(get passed)"; f="$(get failed)"; e="$(get error)"; t="$(get timeout)"; a="$(get aborted)"; n="$(get notExecuted)"
+  p="$(get passed)"; f="$(get failed)"; e="$(get error)"; t="$(get timeout)"; a="$(get aborted)"
+  # the test logger counts a skipped test in total but not in executed (its notExecuted counter stays 0)
+  total="$(get total)"; executed="$(get executed)"; n=$(( ${total:-0} - ${executed:-0} ))
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${f:-0} + ${e:-0} + ${t:-0} + ${a:-0}))
   skipped=$((skipped + ${n:-0}))

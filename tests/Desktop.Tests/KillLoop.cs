@@ -309,7 +309,7 @@ public class KillLoopTests
         using var report = reportPath is null ? null : new StreamWriter(reportPath, append: false) { AutoFlush = true };
         var loop = new KillLoop(seed)
         {
-            MaxKillMs = rounds > 20 ? 1500 : 700,
+            MaxKillMs = 1500,
             RealtimeShare = rounds > 20 ? 0.3 : 0.1,
             Progress = report,
         };

@@ -49,7 +49,12 @@ public static class RiloCharacter
     private static Color Hex(string hex) => UtilColor.HexColor(hex);
 
     /// <summary>The colours of one person.</summary>
-    public sealed record Outfit(string Name, Color Skin, Color Hair, Color Top, Color Bottom, Color Shoes, Color Accent);
+    public sealed record Outfit(string Name, Color Skin, Color Hair, Color Top, Color Bottom, Color Shoes, Color Accent)
+    {
+        public bool Skirt => Name is "Female1" or "Female2";
+        public bool Shorts => Name == "Man3";
+        public bool LongSleeves => Name is "Man2" or "Man4";
+    }
 
     public static readonly Outfit[] Outfits =
     [
@@ -66,11 +71,13 @@ public static class RiloCharacter
     private static readonly Color MouthRed = Hex("#B5444E");
     private static readonly Color Cheek = new(1f, 0.55f, 0.55f, 1f);
 
-    /// <summary>Builds the person <paramref name="skin"/>.</summary>
+    /// <summary>Builds the shared model dressed as <paramref name="skin"/>: every person's meshes are on it, and the
+    /// skin controller shows that person's and gives the body that person's colours.</summary>
     public static SceneObject Build(Person skin)
     {
-        var o = Outfits[(int)skin];
-        var root = new SceneObject("Chara_" + o.Name);
+        var root = new SceneObject("Chara_" + Outfits[(int)skin].Name);
+        // the creation steps wait until everything is set, as in a scene
+        root.SetActive(false);
         var rig = Bone(root.Transform, RigName, Vector3.Zero);
         var b = new Bones();
         b.Hips = Bone(rig, "Hips", new Vector3(0, 0.46f, 0));
@@ -93,43 +100,76 @@ public static class RiloCharacter
             else { b.RUpperArm = upper; b.RLowerArm = lower; b.RHand = hand; b.RUpperLeg = upLeg; b.RLowerLeg = loLeg; b.RFoot = foot; }
         }
 
-        // the body every person shares, in the person's colours
-        bool skirt = skin is Person.Female1 or Person.Female2;
-        bool shorts = skin == Person.Man3;
-        Skinned(b.Chest, "Body", PrimitiveType.Capsule, o.Top, new Vector3(0, -0.06f, 0), new Vector3(0.44f, 0.2f, 0.34f));
-        Skinned(b.Hips, "Pelvis", PrimitiveType.Sphere, skirt ? o.Bottom : o.Bottom, new Vector3(0, 0.02f, 0), new Vector3(0.38f, 0.2f, 0.3f));
-        Skinned(b.Head, "Head", PrimitiveType.Sphere, o.Skin, new Vector3(0, 0.3f, 0), new Vector3(0.62f, 0.58f, 0.58f));
-        Skinned(b.Head, "Ear L", PrimitiveType.Sphere, o.Skin, new Vector3(-0.3f, 0.28f, 0), new Vector3(0.08f, 0.13f, 0.08f));
-        Skinned(b.Head, "Ear R", PrimitiveType.Sphere, o.Skin, new Vector3(0.3f, 0.28f, 0), new Vector3(0.08f, 0.13f, 0.08f));
+        // the body every person shares; its colours come per person from the skin's material lists
+        var body = new List<SceneObject>
+        {
+            Body(b.Chest, "Body", PrimitiveType.Capsule, o => o.Top, new Vector3(0, -0.06f, 0), new Vector3(0.44f, 0.2f, 0.34f)),
+            Body(b.Hips, "Pelvis", PrimitiveType.Sphere, o => o.Bottom, new Vector3(0, 0.02f, 0), new Vector3(0.38f, 0.2f, 0.3f)),
+            Body(b.Head, "Head", PrimitiveType.Sphere, o => o.Skin, new Vector3(0, 0.3f, 0), new Vector3(0.62f, 0.58f, 0.58f)),
+            Body(b.Head, "Ear L", PrimitiveType.Sphere, o => o.Skin, new Vector3(-0.3f, 0.28f, 0), new Vector3(0.08f, 0.13f, 0.08f)),
+            Body(b.Head, "Ear R", PrimitiveType.Sphere, o => o.Skin, new Vector3(0.3f, 0.28f, 0), new Vector3(0.08f, 0.13f, 0.08f)),
+        };
         foreach (var (upper, lower, hand, side) in new[] { (b.LUpperArm, b.LLowerArm, b.LHand, "L"), (b.RUpperArm, b.RLowerArm, b.RHand, "R") })
         {
-            Skinned(upper, "Sleeve " + side, PrimitiveType.Capsule, o.Top, new Vector3(0, -0.1f, 0), new Vector3(0.13f, 0.11f, 0.13f));
-            Skinned(lower, "Forearm " + side, PrimitiveType.Capsule, skin == Person.Man2 || skin == Person.Man4 ? o.Top : o.Skin,
-                new Vector3(0, -0.09f, 0), new Vector3(0.11f, 0.1f, 0.11f));
-            Skinned(hand, "Hand " + side, PrimitiveType.Sphere, o.Skin, new Vector3(0, -0.02f, 0), new Vector3(0.13f));
+            body.Add(Body(upper, "Sleeve " + side, PrimitiveType.Capsule, o => o.Top, new Vector3(0, -0.1f, 0), new Vector3(0.13f, 0.11f, 0.13f)));
+            body.Add(Body(lower, "Forearm " + side, PrimitiveType.Capsule, o => o.LongSleeves ? o.Top : o.Skin, new Vector3(0, -0.09f, 0), new Vector3(0.11f, 0.1f, 0.11f)));
+            body.Add(Body(hand, "Hand " + side, PrimitiveType.Sphere, o => o.Skin, new Vector3(0, -0.02f, 0), new Vector3(0.13f)));
         }
         foreach (var (upLeg, loLeg, foot, side) in new[] { (b.LUpperLeg, b.LLowerLeg, b.LFoot, "L"), (b.RUpperLeg, b.RLowerLeg, b.RFoot, "R") })
         {
-            Skinned(upLeg, "Thigh " + side, PrimitiveType.Capsule, skirt ? o.Skin : o.Bottom, new Vector3(0, -0.1f, 0), new Vector3(0.15f, 0.11f, 0.15f));
-            Skinned(loLeg, "Shin " + side, PrimitiveType.Capsule, skirt || shorts ? o.Skin : o.Bottom, new Vector3(0, -0.1f, 0), new Vector3(0.13f, 0.1f, 0.13f));
-            Skinned(foot, "Shoe " + side, PrimitiveType.Sphere, o.Shoes, new Vector3(0, 0.02f, 0.05f), new Vector3(0.15f, 0.09f, 0.24f));
+            body.Add(Body(upLeg, "Thigh " + side, PrimitiveType.Capsule, o => o.Skirt ? o.Skin : o.Bottom, new Vector3(0, -0.1f, 0), new Vector3(0.15f, 0.11f, 0.15f)));
+            body.Add(Body(loLeg, "Shin " + side, PrimitiveType.Capsule, o => o.Skirt || o.Shorts ? o.Skin : o.Bottom, new Vector3(0, -0.1f, 0), new Vector3(0.13f, 0.1f, 0.13f)));
+            body.Add(Body(foot, "Shoe " + side, PrimitiveType.Sphere, o => o.Shoes, new Vector3(0, 0.02f, 0.05f), new Vector3(0.15f, 0.09f, 0.24f)));
         }
 
-        Dress(skin, o, b);
-        BuildFaces(b.Head, o);
+        // each person's own pieces; the skin controller shows the chosen person's
+        var skins = new SkinObject[Outfits.Length];
+        for (int i = 0; i < Outfits.Length; i++)
+        {
+            var own = new List<SceneObject>();
+            Dress((Person)i, Outfits[i], b, own);
+            skins[i] = new SkinObject { VisibleObjects = [.. body, .. own] };
+        }
+        BuildFaces(b.Head, Outfits[(int)skin]);
+
+        var skinController = root.AddComponent<CharaSkinController>();
+        skinController.SkinType = (CharaSkinController.kSkin)(int)skin;
+        SetField(skinController, "_SkinObjects", skins);
 
         var chara = root.AddComponent<StageChara>();
         var faces = b.Head.SceneObject;
         chara.WireFaces(FindDeep(faces, FaceDefault), FindDeep(faces, FaceSuccess), FindDeep(faces, FaceFailed));
-        var poser = root.AddComponent<CharaPoser>();
-        poser.Bind(b);
+        rig.SceneObject.AddComponent<HumanoidRig>();
+        var animator = rig.SceneObject.AddComponent<Animator>();
+        animator.Controller = CharaClips.Controller;
+        root.AddComponent<CharaAnimation>().Bind(animator);
+        root.SetActive(true);
         return root;
     }
 
+    private static void SetField(object target, string name, object value) =>
+        target.GetType().GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!
+            .SetValue(target, value);
+
+    // a body mesh whose colour each person chooses
+    private static SceneObject Body(Transform bone, string name, PrimitiveType type, Func<Outfit, Color> color, Vector3 pos, Vector3 scale)
+    {
+        var o = Skinned(bone, name, type, color(Outfits[0]), pos, scale);
+        var changer = o.AddComponent<CharaSkinMaterialChanger>();
+        changer.MaterialList = [.. Outfits.Select(outfit => new MaterialList([MaterialOf(color(outfit))]))];
+        return o;
+    }
+
     /// <summary>Hair, hats and outfit pieces that tell the seven people apart.</summary>
-    private static void Dress(Person skin, Outfit o, Bones b)
+    private static void Dress(Person skin, Outfit o, Bones b, List<SceneObject> made)
     {
         var head = b.Head;
+        SceneObject Skinned(Transform bone, string name, PrimitiveType type, Color color, Vector3 pos, Vector3 scale, Vector3? tilt = null)
+        {
+            var part = RiloCharacter.Skinned(bone, o.Name + " " + name, type, color, pos, scale, tilt);
+            made.Add(part);
+            return part;
+        }
         switch (skin)
         {
             case Person.ShopClerk:
@@ -290,7 +330,7 @@ public static class RiloCharacter
         o.Transform.LocalScale = scale;
         if (tilt is { } t) o.Transform.LocalEulerAngles = t;
         var r = o.AddComponent<SkinnedMeshRenderer>();
-        r.SharedMesh = MeshPrimitives.Get(type);
+        r.SharedMesh = LowPoly(type);
         r.RootBone = bone;
         r.Bones = [bone];
         r.SharedMaterial = MaterialOf(color);
@@ -300,13 +340,39 @@ public static class RiloCharacter
     // a face shape (not a body mesh: the dressing leaves faces alone)
     private static SceneObject Shape(Transform parent, string name, PrimitiveType type, Color color, Vector3 pos, Vector3 scale, Vector3? tilt = null)
     {
-        var o = MeshPrimitives.CreatePrimitive(type, MaterialOf(color));
-        o.Name = name;
+        var o = new SceneObject(name);
+        o.AddComponent<MeshFilter>().SharedMesh = type == PrimitiveType.Sphere ? FaceSphere : LowPoly(type);
+        o.AddComponent<MeshRenderer>().SharedMaterial = MaterialOf(color);
         o.Transform.SetParent(parent, false);
         o.Transform.LocalPosition = pos;
         o.Transform.LocalScale = scale;
         if (tilt is { } t) o.Transform.LocalEulerAngles = t;
         return o;
+    }
+
+    private static readonly Dictionary<PrimitiveType, Mesh> LowPolyMeshes = new();
+
+    // the eyes, cheeks and mouths are a few pixels across: a coarse sphere reads the same
+    private static readonly Mesh FaceSphere = Primitives.Sphere(6, 10);
+
+    /// <summary>The rounded shapes with fewer faces than the built-in ones: the look is flat-shaded low-poly, and a
+    /// stage draws a few hundred of them.</summary>
+    public static Mesh LowPoly(PrimitiveType type)
+    {
+        lock (LowPolyMeshes)
+        {
+            if (LowPolyMeshes.TryGetValue(type, out var mesh)) return mesh;
+            mesh = type switch
+            {
+                PrimitiveType.Sphere => Primitives.Sphere(9, 14),
+                PrimitiveType.Capsule => Primitives.Capsule(4, 14),
+                PrimitiveType.Cylinder => Primitives.Cylinder(14),
+                _ => MeshPrimitives.Get(type),
+            };
+            mesh.Name += " (low)";
+            LowPolyMeshes[type] = mesh;
+            return mesh;
+        }
     }
 
     public static SceneObject? FindDeep(SceneObject owner, string name)
@@ -318,4 +384,12 @@ public static class RiloCharacter
         }
         return null;
     }
+}
+
+/// <summary>The bones of a <see cref="RiloCharacter"/> rig, while it is built.</summary>
+internal sealed class Bones
+{
+    public Transform Hips = null!, Spine = null!, Chest = null!, Neck = null!, Head = null!;
+    public Transform LUpperArm = null!, LLowerArm = null!, LHand = null!, RUpperArm = null!, RLowerArm = null!, RHand = null!;
+    public Transform LUpperLeg = null!, LLowerLeg = null!, LFoot = null!, RUpperLeg = null!, RLowerLeg = null!, RFoot = null!;
 }

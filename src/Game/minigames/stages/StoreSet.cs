@@ -99,8 +99,9 @@ public static class StoreSet
 
     public static SceneObject Ball(Transform parent, string name, Color color, Vector3 pos, Vector3 scale, PrimitiveType type = PrimitiveType.Sphere, Vector3? euler = null)
     {
-        var o = MeshPrimitives.CreatePrimitive(type, RiloCharacter.MaterialOf(color));
-        o.Name = name;
+        var o = new SceneObject(name);
+        o.AddComponent<MeshFilter>().SharedMesh = RiloCharacter.LowPoly(type);
+        o.AddComponent<MeshRenderer>().SharedMaterial = RiloCharacter.MaterialOf(color);
         o.Transform.SetParent(parent, false);
         o.Transform.LocalPosition = pos;
         o.Transform.LocalScale = scale;
