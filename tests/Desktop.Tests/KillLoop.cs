@@ -301,7 +301,9 @@ public class KillLoopTests
         using var report = reportPath is null ? null : new StreamWriter(reportPath, append: false) { AutoFlush = true };
         var loop = new KillLoop(seed)
         {
-            MaxKillMs = rounds > 20 ? 1500 : 700,
+            // a cold start reaches the first stage's clear in about 0.9 s (the stage scene and its characters built and
+            // compiled for the first time), so the short loop's kills reach that far too
+            MaxKillMs = rounds > 20 ? 1500 : 1100,
             RealtimeShare = rounds > 20 ? 0.3 : 0.1,
             Progress = report,
         };
