@@ -16,13 +16,13 @@ STAGES = [
         comment="the woman was in line first (she stands on the front mark); the man came later. Serving the woman clears.",
         man="Chara_Man2", woman="Chara_Female1", front="woman", man_clears=False,
         queue_man=[], queue_woman=[], man_props=[], woman_props=[],
-        signs=[("Queue Woman", "1番目", "1st", [0, 2.0, 0]), ("Queue Man", "2番目", "2nd", [0, 2.0, 0])],
+        signs=[("Queue Woman", "1番目", "1st", [0, 1.45, 0]), ("Queue Man", "2番目", "2nd", [0, 1.45, 0])],
         man_lines=[("お、ラッキー", "Oh, lucky me."),
                    ("ちょっと！\\nわたしが先に並んでたのに！", "Hey! I was in line\\nbefore him!"),
                    ("しまった…\\n順番をまちがえた！", "Oh no… I got\\nthe order wrong!")],
-        woman_lines=[("ずっと待ってたの。\\nありがとう！", "I've been waiting.\\nThank you!"),
+        woman_lines=[("ずっと待ってたの。\\nありがとう！", "Thank you! I was\\nwaiting a while."),
                      ("（順番どおりだね）", "(Fair's fair: she was first.)"),
-                     ("お待たせしました！", "Thanks for waiting!")],
+                     ("お待たせしました！", "Thanks for\\nwaiting!")],
         man_cheer=False, woman_cheer=True),
     dict(
         n=2,
@@ -32,13 +32,13 @@ STAGES = [
         queue_woman=[("Prop_Basket", "Basket", "[0.25, 0.55, 0.15]", "[1, 1, 1]")],
         man_props=[("Prop_IceCream", "Ice Cream", "[0.22, 0.8, 0.3]", "[1.6, 1.6, 1.6]")],
         woman_props=[("Prop_Basket", "Basket", "[0.25, 0.55, 0.15]", "[1, 1, 1]")],
-        signs=[("Queue Man", "とけてる！", "Melting!", [0, 1.9, 0])],
-        man_lines=[("とけちゃう！\\n早くて助かった！", "It's melting!\\nThanks for hurrying!"),
+        signs=[("Queue Man", "とけてる！", "Melting!", [0, 1.45, 0])],
+        man_lines=[("とけちゃう！\\n早くて助かった！", "It's melting!\\nThank you!"),
                    ("（アイスなら先にどうぞ）", "(Go ahead, your ice cream can't wait.)"),
                    ("アイスがとける前に\\nお会計！", "Rung up before\\nit melts!")],
         woman_lines=[("はい、お願いね", "Here you go."),
                      ("アイスが…とけて\\n床がべちゃべちゃ…", "My ice cream… it's melted\\nall over the floor…"),
-                     ("床がアイスまみれに…！", "Now the floor's\\ncovered in ice cream!")],
+                     ("床がアイスまみれに…！", "Ice cream all\\nover the floor!")],
         man_cheer=True, woman_cheer=False),
     dict(
         n=3,
@@ -46,11 +46,11 @@ STAGES = [
         man="Chara_Man1", woman="Chara_Female1", front="man", man_clears=False,
         queue_man=[], queue_woman=[("Prop_Baby", "Baby", "[0, 0.85, 0.3]", "[1.3, 1.3, 1.3]")],
         man_props=[], woman_props=[("Prop_Baby", "Baby", "[0, 0.85, 0.3]", "[1.3, 1.3, 1.3]")],
-        signs=[("Queue Woman", "えーん！", "Waaah!", [0, 1.9, 0])],
-        man_lines=[("え、ぼくが先でいいの？", "Oh, me first, then?"),
+        signs=[("Queue Woman", "えーん！", "Waaah!", [0, 1.45, 0])],
+        man_lines=[("え、ぼくが先でいいの？", "Oh, me first?"),
                    ("（赤ちゃんが泣きやまない…）", "(The baby just won't stop crying…)"),
-                   ("赤ちゃん連れの方を\\n先にすればよかった…", "I should have served\\nthe mother first…")],
-        woman_lines=[("ありがとう！\\nこの子、もう限界で…", "Thank you! The baby\\ncan't wait any longer."),
+                   ("赤ちゃん連れの方を\\n先にすればよかった…", "I should have\\nserved her first…")],
+        woman_lines=[("ありがとう！\\nもう限界で…", "Thank you! She\\ncan't wait."),
                      ("（どうぞどうぞ、お先に）", "(Please, go ahead of me.)"),
                      ("お大事に！", "Take care now!")],
         man_cheer=False, woman_cheer=True),
@@ -62,13 +62,13 @@ STAGES = [
         queue_woman=[("Prop_Map", "Map", "[0.1, 1.0, 0.32]", "[1.4, 1.4, 1.4]")],
         man_props=[("Prop_Basket", "Basket", "[0.25, 0.55, 0.15]", "[1, 1, 1]")],
         woman_props=[("Prop_Map", "Map", "[0.1, 1.0, 0.32]", "[1.4, 1.4, 1.4]")],
-        signs=[("Queue Woman", "駅はどこ？", "Where's the station?", [0, 2.0, 0])],
+        signs=[("Queue Woman", "道をききたい", "Just asking", [0, 1.45, 0])],
         man_lines=[("お会計お願いします。\\n急いでて助かった", "I'm in a hurry.\\nThanks for this!"),
                    ("（道はあとで聞きますね）", "(I'll ask the way after him.)"),
-                   ("お会計のお客さまが\\n先ですね！", "Paying customers first,\\nthen directions!")],
+                   ("お会計のお客さまが\\n先ですね！", "Pay first,\\ndirections later!")],
         woman_lines=[("駅はどっちですか？", "Which way is\\nthe station?"),
                      ("まだ？ 会議に\\n遅れちゃうよ…", "Still waiting? I'll be\\nlate for my meeting…"),
-                     ("道案内してたら\\n列が長く…！", "Directions, while\\nthe line grows…!")],
+                     ("道案内してたら\\n列が長く…！", "Directions, and\\nthe line grows…!")],
         man_cheer=True, woman_cheer=False),
     dict(
         n=5,
@@ -81,10 +81,10 @@ STAGES = [
         signs=[("Queue Woman/Hidden Goods", "こっそり…", "Sneaky…", [0, 0.3, 0])],
         man_lines=[("ちゃんと並んで\\n待ってたよ", "I waited my turn\\nproperly."),
                    ("（ちっ、ばれたか…）", "(Tch… she saw through me.)"),
-                   ("背中のおかしも\\nお会計ですよ！", "And the snacks behind\\nyour back, miss!")],
+                   ("背中のおかしも\\nお会計ですよ！", "And the snacks\\nbehind your back!")],
         woman_lines=[("お会計は\\nこれだけで♪", "Just this one,\\nplease ♪"),
                      ("あの人、背中に\\nおかしを隠してたぞ！", "She had snacks hidden\\nbehind her back!"),
-                     ("万引きを\\n見のがしちゃった…", "I let a shoplifter\\nslip by…")],
+                     ("万引きを\\n見のがしちゃった…", "A shoplifter\\ngot away…")],
         man_cheer=True, woman_cheer=True),
 ]
 
@@ -164,7 +164,7 @@ objects:
         y += f"""      - prefab: StageSign
         name: Sign {i + 1}
         overrides:
-          - components: [{{ type: StageTag, fields: {{ Target: {{ path: Stage/{target} }}, Offset: {offset}, PixelOffset: [90, 0] }} }}]
+          - components: [{{ type: StageTag, fields: {{ Target: {{ path: Stage/{target} }}, Offset: {offset}, PixelOffset: [100, 0] }} }}]
           - path: Label
             components: [{{ type: LangText, fields: {{ JP: "{jp}", EN: "{en}" }} }}]
 """

@@ -74,8 +74,9 @@ public sealed class StandInPlay
         if (!_manager.IsAlive()) _manager = SceneManager.FindObjectOfType<GameManager>();
         if (_manager is null) return;
         var data = PlayingDataManager.I;
-        if (UserDataHelper.IsClear(data.StageNo) && _reported.Add(data.StageNo))
-            Console.WriteLine($"rilo: clear mark {data.StageNo} stored");
+        // The stage just left too: a skip stores its mark and moves on within one frame.
+        for (int n = Math.Max(1, data.StageNo - 1); n <= data.StageNo; n++)
+            if (UserDataHelper.IsClear(n) && _reported.Add(n)) Console.WriteLine($"rilo: clear mark {n} stored");
         if (_manager.GameController is { } controller && !ReferenceEquals(controller, _announced))
         {
             if (_announced is null)

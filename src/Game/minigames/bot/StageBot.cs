@@ -33,7 +33,8 @@ public sealed record StageBotReport(int Index, int StageNo, int SubStageNo, stri
 /// A player-bot for the play scene, in the window or headless: it taps to start, presses the stage's authored answer
 /// (<see cref="RiloAnswer"/>) or a random one, goes on after a clear or retries after a game over, skips a stage with
 /// the rewarded ad now and then, and stops after a number of attempts or once the lineup's last stage number is
-/// cleared. It reports each attempt: the stage, how it ended and the game time from the starting tap. It works
+/// cleared. It reports each attempt: the stage, how it ended and the game time from the starting tap (time under an
+/// advertisement left out). Advertisements drawn on screen are watched to their end and closed. It works
 /// through the input system as a finger would, so it sees the same buttons a player sees.
 /// </summary>
 public class StageBot : Behaviour
@@ -64,6 +65,8 @@ public class StageBot : Behaviour
         public string Scene = "";
         public double StartedAt;
         public bool Skip, SkipPressed, Answered, Reported;
+        // seconds an advertisement covered the game during the attempt (not the stage's own time)
+        public double AdSeconds;
         public string Answer = "";
         public IInGameController? Controller;
     }
@@ -111,6 +114,14 @@ public class StageBot : Behaviour
             _wait -= Time.DeltaTime;
             return;
         }
+        // An advertisement on screen: watched to its end, then closed, as a player would (headless ads close themselves).
+        if (ServiceSdks.Ads is LumoLib.Sdk.SimulatedAdNetwork { Showing: { } ad } network)
+        {
+            if (_attempt is { Reported: false } watching) watching.AdSeconds += Time.DeltaTime;
+            if (ad.RemainingSeconds <= 0 && network.Overlay is { CloseButton: { } close } && close.SceneObject.ActiveInHierarchy && Tap(close.SceneObject))
+                _wait = ThinkSeconds;
+            return;
+        }
         var manager = SceneManager.FindObjectOfType<GameManager>();
         if (manager is null) return;
         var controller = manager.GameController;
@@ -125,7 +136,7 @@ public class StageBot : Behaviour
             return;
         }
 
-        if (_attempt is { Reported: false } running && Time.ElapsedDouble - running.StartedAt > TimeLimit)
+        if (_attempt is { Reported: false } running && Time.ElapsedDouble - running.StartedAt - running.AdSeconds > TimeLimit)
         {
             Report(running, kBotOutcome.TimedOut);
             manager.PlayNextStage_Debug();
@@ -217,7 +228,7 @@ public class StageBot : Behaviour
     private void Report(Attempt a, kBotOutcome outcome)
     {
         a.Reported = true;
-        var report = new StageBotReport(_reports.Count + 1, a.StageNo, a.SubStageNo, a.Scene, outcome, Time.ElapsedDouble - a.StartedAt, a.Answer);
+        var report = new StageBotReport(_reports.Count + 1, a.StageNo, a.SubStageNo, a.Scene, outcome, Time.ElapsedDouble - a.StartedAt - a.AdSeconds, a.Answer);
         _reports.Add(report);
         AttemptFinished?.Invoke(report);
     }

@@ -37,7 +37,7 @@ public class StagePhotographer : Behaviour
     {
         foreach (var scene in Scenes)
         {
-            RiloGameController.isLangJP = true;
+            SetLanguage(true);
             yield return Open(scene);
             yield return new WaitForSeconds(2.4f);
             Shoot($"{scene}-question");
@@ -45,7 +45,7 @@ public class StagePhotographer : Behaviour
             int answers = Answers().Count;
             for (int i = 0; i < answers; i++)
             {
-                RiloGameController.isLangJP = i % 2 == 0;
+                SetLanguage(i % 2 == 0);
                 yield return Open(scene);
                 yield return new WaitForSeconds(2.4f);
                 var list = Answers();
@@ -58,9 +58,16 @@ public class StagePhotographer : Behaviour
                 yield return null;
             }
         }
-        RiloGameController.isLangJP = true;
+        SetLanguage(true);
         Finished = true;
         Application.Quit();
+    }
+
+    // the stage controllers take the language from the player's setting
+    private static void SetLanguage(bool japanese)
+    {
+        App.Core.GameSettings.Current.SetJapanese(japanese);
+        RiloGameController.isLangJP = japanese;
     }
 
     private static IEnumerator Open(string scene)

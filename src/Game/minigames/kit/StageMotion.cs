@@ -84,3 +84,22 @@ public class StageChara : RiloAbstractChara
 
     public void Trigger(string name) => CharaMotion.SetTrigger(SceneObject, name);
 }
+
+/// <summary>Moves its object under a bone of the character it is placed in (by the bone's name, "Head" unless set),
+/// keeping its position relative to that bone, so a prop follows the pose: sweat on a brow, ears on a head.</summary>
+public class StageAttach : Behaviour
+{
+    public string Bone = "Head";
+    public Vector3 LocalPosition;
+
+    protected override void Awake()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (RiloCharacter.FindDeep(t.SceneObject, Bone) is not { } bone) continue;
+            Transform.SetParent(bone.Transform, false);
+            Transform.LocalPosition = LocalPosition;
+            return;
+        }
+    }
+}

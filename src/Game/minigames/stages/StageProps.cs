@@ -158,7 +158,6 @@ public static class StageProps
         Ball(r.Transform, "Drop 0", blue, new Vector3(-0.36f, 0.42f, 0.05f), new Vector3(0.06f, 0.09f, 0.05f));
         Ball(r.Transform, "Drop 1", blue, new Vector3(0.37f, 0.36f, 0.08f), new Vector3(0.05f, 0.08f, 0.05f));
         Ball(r.Transform, "Drop 2", blue, new Vector3(0.3f, 0.55f, 0.05f), new Vector3(0.045f, 0.07f, 0.04f));
-        Ball(r.Transform, "Headband", Hex("#FF5A5A"), new Vector3(0, 0.47f, 0), new Vector3(0.64f, 0.05f, 0.6f), PrimitiveType.Cylinder);
         return r;
     }
 

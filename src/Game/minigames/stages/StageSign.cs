@@ -15,10 +15,10 @@ public static class StageSign
         var root = new SceneObject("StageSign");
         var rt = root.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
-        rt.SizeDelta = new Vector2(200, 64);
+        rt.SizeDelta = new Vector2(230, 64);
         var box = Box(rt, Red, 18);
         _ = box;
-        var label = UiBuild.Label<Text>(rt, "", 36, Engine.Color.White, Vector2.Zero, new Vector2(200, 64), "Label");
+        var label = UiBuild.Label<Text>(rt, "", 33, Engine.Color.White, Vector2.Zero, new Vector2(230, 64), "Label");
         label.SceneObject.AddComponent<LangText>();
         var tag = root.AddComponent<StageTag>();
         tag.Offset = new Vector3(0, 0.45f, 0);
