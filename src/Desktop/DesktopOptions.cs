@@ -51,7 +51,7 @@ public sealed record DesktopOptions
     /// <summary>Headless frames paced at the game's frame rate instead of as fast as possible.</summary>
     public bool Realtime { get; init; }
 
-    /// <summary>Test hook: stand-in stages and a stand-in player for the stage scenes this build lacks.</summary>
+    /// <summary>Test hook: stand-in stages and a stand-in player for every stage scene of the lineups.</summary>
     public bool StandInPlay { get; init; }
 
     /// <summary>Print each stage begun and each clear mark stored (what the kill loop checks), whoever plays.</summary>
@@ -96,7 +96,7 @@ public sealed record DesktopOptions
           --deeplink URL      open the game with a deep link (handed to the running game if there is one)
           --headless          run the same game without a window (no display needed), as fast as it goes
           --realtime          with --headless: run frames at the game's frame rate, in real time
-          --stand-in-play     a test hook: stand-in stages for the scenes this build lacks, played
+          --stand-in-play     a test hook: stand-in stages for every scene of the lineups, played
                               by a stand-in player that reports each stage begun and each clear mark stored
           --report-play       print each stage begun and each clear mark stored (implied by --stand-in-play)
           --soak STAGES       play STAGES stages in one process, printing memory and live-object counts every

@@ -32,7 +32,7 @@ public sealed class KillLoopFigures
 }
 
 /// <summary>
-/// Starts the game headless with the stand-in player on one data folder, against a live-ops server on loopback, kills it
+/// Starts the game headless with the bot playing on one data folder, against a live-ops server on loopback, kills it
 /// with SIGKILL at a random moment, and checks what it left before starting it again: the preferences load from their
 /// file (no fallback), every clear mark the game reported stored is there, the next launch begins at the lowest stage
 /// without a mark, the kept lineup is a playable lineup, every analytics journal parses line by line (a torn last line
@@ -49,6 +49,13 @@ public sealed class KillLoop
     public KillLoop(int seed) => _random = new Random(seed);
 
     public string DataDir => Path.Combine(_root, "game");
+
+    /// <summary>Who plays: the bot answering at random (it also retries and skips with the rewarded ad), reporting what
+    /// the loop checks; or, with RILO_KILL_PLAYER=stand-in, the stand-in player.</summary>
+    public static string[] PlayerArguments =>
+        Environment.GetEnvironmentVariable("RILO_KILL_PLAYER") == "stand-in"
+            ? ["--stand-in-play"]
+            : ["--autoplay", "random", "--autoplay-stages", "1000000", "--report-play"];
 
     /// <summary>Longest wait before a kill, in milliseconds.</summary>
     public int MaxKillMs { get; init; } = 1500;
@@ -90,7 +97,8 @@ public sealed class KillLoop
     {
         _f.Rounds++;
         if (realtime) _f.RealtimeRounds++;
-        var args = new List<string> { "--headless", "--stand-in-play", "--data-dir", DataDir };
+        var args = new List<string> { "--headless", "--data-dir", DataDir };
+        args.AddRange(PlayerArguments);
         if (realtime) args.Add("--realtime");
         var lines = new List<string>();
         using (var p = StartGame(baseUrl, args, lines))
@@ -301,9 +309,9 @@ public class KillLoopTests
         using var report = reportPath is null ? null : new StreamWriter(reportPath, append: false) { AutoFlush = true };
         var loop = new KillLoop(seed)
         {
-            // a cold start reaches the first stage's clear in about 0.9 s (the stage scene and its characters built and
-            // compiled for the first time), so the short loop's kills reach that far too
-            MaxKillMs = rounds > 20 ? 1500 : 1100,
+            // a cold start reaches the first stage's clear in about 0.9 s on an idle machine (the stage scene and its
+            // characters built and compiled for the first time), later under load: the kills reach well past that
+            MaxKillMs = 1500,
             RealtimeShare = rounds > 20 ? 0.3 : 0.1,
             Progress = report,
         };

@@ -24,7 +24,7 @@ public class SlowServerTests
     /// <summary>Boots once; returns the game seconds and the real seconds from process start to the title, or null.</summary>
     internal static (double Game, double Real)? BootToTitle(string baseUrl, string dataDir, bool realtime, List<string> output)
     {
-        var args = new List<string> { "--headless", "--stand-in-play", "--data-dir", dataDir };
+        var args = new List<string> { "--headless", "--report-play", "--data-dir", dataDir };
         if (realtime) args.Add("--realtime");
         var sw = Stopwatch.StartNew();
         using var p = KillLoop.StartGame(baseUrl, args, output);

@@ -49,6 +49,13 @@ public sealed class SoakMonitor
         if (Played >= _stages) _world.App.Quit();
     }
 
+    private static int CountTree(SceneObject root)
+    {
+        int n = 1;
+        foreach (var child in root.Transform.Children) n += CountTree(child.SceneObject);
+        return n;
+    }
+
     private string Report()
     {
         GC.Collect();
@@ -59,9 +66,13 @@ public sealed class SoakMonitor
         int subscriptions = 0;
         ObservableTracker.ForEachActiveTask(_ => subscriptions++);
         var inv = CultureInfo.InvariantCulture;
+        int objects = _world.Scenes.FindObjectsOfType<Transform>(true).Length;
+        // Stage scenes differ in size, so the objects outside the stage scene now loaded are the figure to compare.
+        var stage = _manager?.CurrentGameScene;
+        int inStage = stage is null ? 0 : stage.GetRootObjects().Sum(CountTree);
         return string.Create(inv, $"soak: stages {Played}, {_clock.Elapsed.TotalSeconds:0.0} s, frame {_world.Time.FrameCount}, "
             + $"managed {managed / 1048576.0:0.00} MB, process {self.WorkingSet64 / 1048576.0:0.0} MB, "
-            + $"scene objects {_world.Scenes.FindObjectsOfType<Transform>(true).Length}, components {_world.Scenes.FindObjectsOfType<Component>(true).Length}, "
+            + $"scene objects {objects} ({stage?.Name ?? "no stage"} {inStage}, the rest {objects - inStage}), components {_world.Scenes.FindObjectsOfType<Component>(true).Length}, "
             + $"enabled behaviours {_world.ActiveBehaviourCount}, subscriptions {subscriptions}, routines {_world.Routines.Count}, "
             + $"tweens {_world.GetTweens().ActiveCount}, prefs keys {_world.Prefs.Count}{_more?.Invoke()}");
     }

@@ -6,9 +6,8 @@ namespace Desktop.Proof;
 
 /// <summary>
 /// A test hook (<c>--stand-in-play</c>) that plays the shell's flows without the real stage content: every stage scene
-/// the lineup names that this build lacks is stood in for by a code-built scene whose controller ends in a clear (most
-/// of the time) or a game over after a short, random while; a stand-in player taps to start, presses an answer of a real
-/// stage (the one that clears, most of the time), presses next on the clear
+/// the lineup names is stood in for by a code-built scene whose controller ends in a clear (most
+/// of the time) or a game over after a short, random while; a stand-in player taps to start, presses next on the clear
 /// panel and retry on the game-over panel, and closes an ad once it has run its time. It reports on standard output what the kill loop checks against:
 /// "rilo: stage N.S begins" when a stage's controller is hooked up (the title overlay is up, waiting for a touch), before
 /// the first of them "rilo: title shown after T s of game time (frame F)", and "rilo: clear mark N stored" once the
@@ -25,7 +24,6 @@ public sealed class StandInPlay
 
     private readonly bool _plays;
     private int _answerAtFrame = -1;
-    private App.Rilo.RiloGameController? _answered;
 
     private StandInPlay(World world, int seed, bool plays)
     {
@@ -37,13 +35,14 @@ public sealed class StandInPlay
     /// <summary>Only the report lines, for play driven by something else (<c>--report-play</c>).</summary>
     public static StandInPlay ReportOnly(World world) => new(world, 0, plays: false);
 
-    /// <summary>Stands in for the stage scenes <paramref name="stageNames"/> the build lacks, and returns the player.</summary>
+    /// <summary>Stands in for the stage scenes <paramref name="stageNames"/>, and returns the player.</summary>
     public static StandInPlay Attach(World world, IEnumerable<string> stageNames, int seed)
     {
         var play = new StandInPlay(world, seed, plays: true);
+        // every stage of the lineups is stood in for, also those the build has: their real consequences last several
+        // seconds, longer than a kill loop's round, and the flows under test are the shell's
         foreach (var name in stageNames.Distinct())
         {
-            if (world.Scenes.Exists(name)) continue;
             world.Scenes.Register(name, _ =>
             {
                 var c = new SceneObject("StandInController").AddComponent<StandInStageController>();
@@ -75,8 +74,9 @@ public sealed class StandInPlay
         if (!_manager.IsAlive()) _manager = SceneManager.FindObjectOfType<GameManager>();
         if (_manager is null) return;
         var data = PlayingDataManager.I;
-        if (UserDataHelper.IsClear(data.StageNo) && _reported.Add(data.StageNo))
-            Console.WriteLine($"rilo: clear mark {data.StageNo} stored");
+        // The stage just left too: a skip stores its mark and moves on within one frame.
+        for (int n = Math.Max(1, data.StageNo - 1); n <= data.StageNo; n++)
+            if (UserDataHelper.IsClear(n) && _reported.Add(n)) Console.WriteLine($"rilo: clear mark {n} stored");
         if (_manager.GameController is { } controller && !ReferenceEquals(controller, _announced))
         {
             if (_announced is null)
@@ -108,21 +108,6 @@ public sealed class StandInPlay
             _answerAtFrame = -1;
             if (_random.Next(5) != 0) buttons.WillClear();
             else buttons.WillGameOver();
-            return;
-        }
-        // A real mini-game stage waits for one of its answer buttons: the player presses one, once per stage — the one
-        // that clears four times in five.
-        if (_manager.GameController is App.Rilo.RiloGameController rilo && !ReferenceEquals(rilo, _answered)
-            && rilo.ObservableStatus.CurrentValue == kInGameStatus.Playing)
-        {
-            var answers = _world.Components.Of<App.Rilo.RiloAnswer>().Where(a => a.SceneObject.ActiveInHierarchy).ToList();
-            if (answers.Count == 0) return;
-            if (_answerAtFrame < 0) _answerAtFrame = _world.Time.FrameCount + _random.Next(12, 120);
-            if (_world.Time.FrameCount < _answerAtFrame) return;
-            _answerAtFrame = -1;
-            _answered = rilo;
-            bool clears = _random.Next(5) != 0;
-            (answers.FirstOrDefault(a => a.Clears == clears) ?? answers[0]).GetComponent<Button>()?.Press();
             return;
         }
         var clear = SceneManager.FindObjectOfType<UIClearController>();

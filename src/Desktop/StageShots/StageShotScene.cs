@@ -53,7 +53,9 @@ public class StageShot : Behaviour
         Directory.CreateDirectory(_dir);
         if (Environment.GetEnvironmentVariable("RILO_SHOT_TIMES") is { Length: > 0 } t)
             _times = t.Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        RiloGameController.isLangJP = Environment.GetEnvironmentVariable("RILO_SHOT_LANG") != "en";
+        // the stage controller takes the language from the stored setting when it is created
+        App.Core.GameSettings.Current.SetJapanese(Environment.GetEnvironmentVariable("RILO_SHOT_LANG") != "en");
+        RiloGameController.isLangJP = App.Core.GameSettings.Current.IsJapanese.CurrentValue;
         SceneManager.LoadScene(Stage, LoadSceneMode.Additive);
     }
 

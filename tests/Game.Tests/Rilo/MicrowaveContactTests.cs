@@ -279,3 +279,55 @@ public class MicrowaveContactTests : IDisposable
         Assert.True(banana.GetComponent<Collider>()!.Enabled);               // a walker is no trap to the banana
     }
 }
+
+/// <summary>The walker prefab of the stages — the shared animated character with its ragdoll — met by a car.</summary>
+public class MicrowaveWalkerTests : IDisposable
+{
+    private readonly ServiceFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void The_stage_walker_walks_on_its_animator_and_falls_as_a_ragdoll_when_a_car_meets_it()
+    {
+        // built as a stage scene builds it: placed first, created after
+        SceneObject walker = null!, car = null!;
+        Transform goal = null!;
+        _fx.World.Scenes.Register("Walker", _ =>
+        {
+            var ground = new SceneObject("Ground").AddComponent<BoxCollider>();
+            ground.Center = new Vector3(0, -0.5f, 0);
+            ground.Size = new Vector3(100, 1, 100);
+            walker = MWWalker.Build(RiloCharacter.Person.Female1);
+            walker.Transform.Position = new Vector3(0, 0, -3);
+            goal = new SceneObject("Goal").Transform;
+            goal.Position = new Vector3(0, 0, 6);
+            car = MWProps.BuildCar();
+            car.Transform.Position = new Vector3(-6, 0, 0);
+            car.Transform.EulerAngles = new Vector3(0, 90, 0);
+            car.GetComponent<MoveAlongPositionsController>()!.Speed = 5;
+        });
+        SceneManager.LoadScene("Walker");
+        _fx.Host.Step();
+        var chara = walker.GetComponent<MWChara>()!.With("_ReachPositionTransform", goal);
+        var animator = walker.GetComponentInChildren<Animator>()!;
+        var ragdoll = walker.GetComponent<RagdollToggle>()!;
+        int deaths = 0;
+        chara.DelegateOnDead += () => deaths++;
+        Assert.Equal(11, ragdoll.Rigidbodies.Count);
+        Assert.All(ragdoll.Rigidbodies, b => Assert.True(b.IsKinematic));
+
+        chara.StartWalk();
+        car.GetComponent<MWCar>()!.Move();
+        Assert.True(animator.GetBool("isWalk"));
+        Assert.True(_fx.Host.RunUntil(() => deaths > 0, maxSeconds: 4), "the car never met the walker");
+
+        Assert.True(ragdoll.IsRagdoll);
+        Assert.False(animator.Enabled);
+        Assert.All(ragdoll.Rigidbodies, b => Assert.False(b.IsKinematic));
+        _fx.Host.RunSeconds(4);
+        var hips = RiloCharacter.FindDeep(walker, "Hips")!.Transform.Position;
+        Assert.InRange(hips.Y, -0.1f, 0.6f);                                     // down on the ground, not through it
+        Assert.True(float.IsFinite(hips.X) && MathF.Abs(hips.X) < 15, $"the ragdoll settled near the road, at {hips}");
+    }
+}

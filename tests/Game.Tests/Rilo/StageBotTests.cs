@@ -53,4 +53,16 @@ public sealed class StageBotTests(ITestOutputHelper output)
         Assert.Contains(run.Bot.Reports, r => r.Outcome == kBotOutcome.Skipped);
         Assert.Contains(run.Bot.Reports, r => r.Outcome == kBotOutcome.Failed);
     }
+
+    [ShippedLineupFact]
+    public void Where_the_ads_are_drawn_and_wait_for_the_player_the_bot_closes_them_once_they_have_run()
+    {
+        using var run = new BotRun();
+        // as in the window: the network draws its ads, and only the close button ends one
+        LumoLib.ServiceSdks.Ads = new LumoLib.Sdk.SimulatedAdNetwork(run.Host.World, seed: 5) { DrawsOverlay = true, RewardedSeconds = 4 };
+        run.Play(kBotMode.Solve, maxAttempts: 6, skipEvery: 2, maxSeconds: 600);
+        Print(run.Bot);
+        Assert.Equal(3, run.Bot.Reports.Count(r => r.Outcome == kBotOutcome.Skipped));
+        Assert.DoesNotContain(run.Bot.Reports, r => r.Outcome == kBotOutcome.TimedOut);
+    }
 }

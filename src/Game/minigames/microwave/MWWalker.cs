@@ -43,7 +43,7 @@ public static class MWWalker
 
         var ragdoll = root.GetComponent<RagdollToggle>() ?? AddRagdoll(root);
         var chara = root.AddComponent<MWChara>();
-        chara.Wire((Behaviour?)root.GetComponent<Animator>() ?? root.GetComponent<ICharaMotion>() as Behaviour, rig, mover, ragdoll, hitBlood, pool, flash, hips);
+        chara.Wire((Behaviour?)root.GetComponentInChildren<Animator>(includeInactive: true) ?? root.GetComponent<ICharaMotion>() as Behaviour, rig, mover, ragdoll, hitBlood, pool, flash, hips);
         chara.WireFaces(RiloCharacter.FindDeep(root, RiloCharacter.FaceDefault), RiloCharacter.FindDeep(root, RiloCharacter.FaceSuccess),
             RiloCharacter.FindDeep(root, RiloCharacter.FaceFailed));
         root.AddComponent<MWCharaEvents>();
@@ -130,7 +130,7 @@ public static class MWWalker
             }
         }
         var toggle = root.AddComponent<RagdollToggle>();
-        toggle.Animator = root.GetComponent<Animator>();
+        toggle.Animator = root.GetComponentInChildren<Animator>(includeInactive: true);
         return toggle;
     }
 }
