@@ -309,6 +309,8 @@ public class KillLoopTests
         using var report = reportPath is null ? null : new StreamWriter(reportPath, append: false) { AutoFlush = true };
         var loop = new KillLoop(seed)
         {
+            // a cold start reaches the first stage's clear in about 0.9 s on an idle machine (the stage scene and its
+            // characters built and compiled for the first time), later under load: the kills reach well past that
             MaxKillMs = 1500,
             RealtimeShare = rounds > 20 ? 0.3 : 0.1,
             Progress = report,

@@ -18,21 +18,23 @@ public class MicrowaveStageTests
         throw new DirectoryNotFoundException("The repository root (with Rilo.slnx) is not above the test folder");
     }
 
-    /// <summary>Every stage and answer, at 30, 60 and 120 frames a second: the walkers and cars move by frame time,
-    /// the contacts come in fixed physics steps, and the outcome must not depend on the frame rate.</summary>
-    public static TheoryData<int, int, int> Plays()
+    /// <summary>Every stage and answer, at 30, 60 and 120 frames a second and pressed 0 to 3 frames later: the walkers
+    /// and cars move by frame time, the contacts come in fixed physics steps, and the outcome must depend neither on
+    /// the frame rate nor on where in a physics step the press falls.</summary>
+    public static TheoryData<int, int, int, int> Plays()
     {
-        var data = new TheoryData<int, int, int>();
+        var data = new TheoryData<int, int, int, int>();
         for (int stage = 1; stage <= 5; stage++)
             for (int answer = 0; answer < 2; answer++)
                 foreach (int fps in new[] { 30, 60, 120 })
-                    data.Add(stage, answer, fps);
+                    for (int late = 0; late < 4; late++)
+                        data.Add(stage, answer, fps, late);
         return data;
     }
 
     /// <summary>Opens the stage scene alone (it prepares and starts itself), presses answer <paramref name="answer"/>
     /// once the buttons are up, and runs until the stage has ended.</summary>
-    internal static StagePlay Play(ServiceFixture fx, string scene, int answer, int fps = 60)
+    internal static StagePlay Play(ServiceFixture fx, string scene, int answer, int fps = 60, int lateFrames = 0)
     {
         ContentLibrary.Mount(fx.World, ContentRoot());
         SceneManager.LoadScene(scene);
@@ -41,6 +43,7 @@ public class MicrowaveStageTests
         Assert.NotNull(controller);
         Assert.Equal(kInGameStatus.Playing, controller.ObservableStatus.CurrentValue);
         Assert.True(fx.Host.RunUntil(() => SceneManager.FindObjectsOfType<RiloAnswer>().Length == 2, maxSeconds: 3, fps: fps), "the answer buttons never came up");
+        fx.Host.RunFrames(lateFrames, 1f / fps);
         var answers = SceneManager.FindObjectsOfType<RiloAnswer>();
         var chosen = answers[answer];
         chosen.GetComponent<Button>()!.OnClick.Invoke();
@@ -56,10 +59,10 @@ public class MicrowaveStageTests
 
     [Theory]
     [MemberData(nameof(Plays))]
-    public void Each_answer_ends_the_stage_as_its_solution_says(int stage, int answer, int fps)
+    public void Each_answer_ends_the_stage_as_its_solution_says(int stage, int answer, int fps, int late)
     {
         using var fx = new ServiceFixture();
-        var play = Play(fx, $"Stage_Microwave_{stage}", answer, fps);
+        var play = Play(fx, $"Stage_Microwave_{stage}", answer, fps, late);
 
         Assert.True(play.Ended, $"stage {stage}, answer '{play.Answer.Label}' at {fps} fps: still {play.Status} after 15 s");
         Assert.Equal(play.Answer.Clears ? kInGameStatus.Clear : kInGameStatus.GameOver, play.Status);

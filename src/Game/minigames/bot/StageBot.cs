@@ -122,7 +122,7 @@ public class StageBot : Behaviour
                 _wait = ThinkSeconds;
             return;
         }
-        var manager = SceneManager.FindObjectOfType<GameManager>();
+        var manager = Cached(ref _manager);
         if (manager is null) return;
         var controller = manager.GameController;
         if (controller is null || !ReferenceEquals(controller, GameServiceLocator.GetGameController())) return;
@@ -233,10 +233,22 @@ public class StageBot : Behaviour
         AttemptFinished?.Invoke(report);
     }
 
-    private static T? ShownPanel<T>() where T : ResultPanel
+    private UIClearController? _clearPanel;
+    private UIGameOverController? _overPanel;
+    private GameManager? _manager;
+
+    // the play scene's parts, looked up once (a search of every scene object each frame would cost more than the frame)
+    private static T? Cached<T>(ref T? slot) where T : Component
     {
-        var panel = SceneManager.FindObjectOfType<T>();
-        return panel is { IsShown: true } ? panel : null;
+        if (slot.IsAlive()) return slot;
+        slot = SceneManager.FindObjectOfType<T>();
+        return slot;
+    }
+
+    private T? ShownPanel<T>() where T : ResultPanel
+    {
+        ResultPanel? panel = typeof(T) == typeof(UIClearController) ? Cached(ref _clearPanel) : Cached(ref _overPanel);
+        return panel is { IsShown: true } ? (T)panel : null;
     }
 
     private bool TapButtonIn(Component panel)
