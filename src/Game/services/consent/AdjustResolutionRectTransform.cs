@@ -37,12 +37,6 @@ public class AdjustResolutionRectTransform : Behaviour
     protected override void Start()
     {
         if (Transform is not RectTransform rect) return;
-        var max = rect.OffsetMax;
-        var min = rect.OffsetMin;
-        var offset = NormalOffset;
-        max.Y -= offset.top;
-        min.Y += offset.bottom;
-        rect.OffsetMax = max;
-        rect.OffsetMin = min;
+        LumoLib.AdjustResolutionRectTransform.PullIn(rect, NormalOffset.top, NormalOffset.bottom);
     }
 }

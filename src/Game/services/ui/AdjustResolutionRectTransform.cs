@@ -38,18 +38,24 @@ public class AdjustResolutionRectTransform : Behaviour
     protected override void Start()
     {
         if (Transform is not RectTransform rect) return;
-        var orientation = Screen.Orientation;
-        var max = rect.OffsetMax;
-        var min = rect.OffsetMin;
         var offset = NormalOffset;
         if (Screen.Height != (int)Screen.SafeArea.Height)
         {
-            offset = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight
+            offset = Screen.Orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight
                 ? iPhoneXLandscapeOffset
                 : iPhoneXPortraitOffset;
         }
-        max.Y -= offset.top;
-        min.Y += offset.bottom;
+        PullIn(rect, offset.top, offset.bottom);
+    }
+
+    /// <summary>Moves the top edge of <paramref name="rect"/> down by <paramref name="top"/> and its bottom edge up by
+    /// <paramref name="bottom"/> (both versions of the adjuster share this).</summary>
+    internal static void PullIn(RectTransform rect, int top, int bottom)
+    {
+        var max = rect.OffsetMax;
+        var min = rect.OffsetMin;
+        max.Y -= top;
+        min.Y += bottom;
         rect.OffsetMax = max;
         rect.OffsetMin = min;
     }
