@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.Core;
 using Engine;
+using static Desktop.SceneKit;
 
 namespace Desktop.AnimationTest;
 
@@ -16,7 +17,6 @@ public static class AnimationTestScene
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    private static Color Hex(string html) => Color.TryParseHtml(html, out var c) ? c : Color.White;
 
     private static Material Lit(string html) => new("Lit") { Color = Hex(html) };
 
@@ -90,14 +90,6 @@ public static class AnimationTestScene
         UiBuild.Label<Text>(top, "walk clip · look-at IK · hand IK", 32, Hex("#FF8A2B"), new Vector2(0, -38), new Vector2(720, 44));
     }
 
-    private static SceneObject Prim(PrimitiveType type, string name, string color, Vector3 pos, Vector3 scale)
-    {
-        var o = MeshPrimitives.CreatePrimitive(type, Lit(color));
-        o.Name = name;
-        o.Transform.Position = pos;
-        o.Transform.LocalScale = scale;
-        return o;
-    }
 }
 
 /// <summary>Walks its object round an ellipse in front of the shop at walking pace, facing the way it goes.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.Core;
 using Engine;
+using static Desktop.SceneKit;
 using LumoLib;
 
 namespace Desktop.PhysicsTest;
@@ -18,7 +19,6 @@ public static class PhysicsTestScene
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    private static Color Hex(string hex) => Color.TryParseHtml(hex, out var c) ? c : Color.White;
 
     public static void Build(Scene scene)
     {
@@ -54,16 +54,6 @@ public static class PhysicsTestScene
         var start = new SceneObject("Start").AddComponent<StartTheStreet>();
         start.Walker = chara.GetComponent<MoveAlongPositionsController>();
         start.Car = car.GetComponent<MoveAlongPositionsController>();
-    }
-
-    private static SceneObject Prim(PrimitiveType type, string name, Color color, Vector3 localPosition, Vector3 scale, Transform? parent = null)
-    {
-        var o = MeshPrimitives.CreatePrimitive(type, new Material("Lit") { Color = color });
-        o.Name = name;
-        if (parent is not null) o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = localPosition;
-        o.Transform.LocalScale = scale;
-        return o;
     }
 
     private static void BuildStreet()

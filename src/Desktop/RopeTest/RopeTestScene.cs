@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using static Desktop.SceneKit;
 using ProceduralModeling;
 
 namespace Desktop.RopeTest;
@@ -15,7 +16,6 @@ public static class RopeTestScene
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    private static Color Hex(string hex) => Color.TryParseHtml(hex, out var c) ? c : Color.White;
 
     public static void Build(Scene scene)
     {
@@ -94,15 +94,6 @@ public static class RopeTestScene
         foot2.Transform.SetParent(post.Transform, false);
         foot2.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
         return post;
-    }
-
-    private static SceneObject Prim(PrimitiveType type, string name, Color color, Vector3 pos, Vector3 scale)
-    {
-        var o = MeshPrimitives.CreatePrimitive(type, new Material("Lit") { Color = color });
-        o.Name = name;
-        o.Transform.Position = pos;
-        o.Transform.LocalScale = scale;
-        return o;
     }
 
     private static void BuildLabels()

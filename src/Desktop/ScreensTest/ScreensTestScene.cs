@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.Core;
 using Engine;
+using static Desktop.SceneKit;
 using LumoLib;
 
 namespace Desktop.ScreensTest;
@@ -28,21 +29,14 @@ public static class ScreensTestScene
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
         sun.AddComponent<Light>();
-        Prop(PrimitiveType.Plane, "#9BD27A", Vector3.Zero, new Vector3(2, 1, 2));
-        Prop(PrimitiveType.Cube, "#FFF3D6", new Vector3(0, 1.5f, 4), new Vector3(8, 3, 0.4f));
-        Prop(PrimitiveType.Cube, "#D98C4A", new Vector3(0, 0.5f, 1.5f), new Vector3(4, 1, 1));
-        Prop(PrimitiveType.Sphere, "#FFD7B8", new Vector3(-1.2f, 1.9f, 2.4f), new Vector3(0.9f));
-        Prop(PrimitiveType.Capsule, "#3C8DFF", new Vector3(-1.2f, 1.1f, 2.4f), new Vector3(0.7f, 0.5f, 0.7f));
+        Prim(PrimitiveType.Plane, "Ground", "#9BD27A", Vector3.Zero, new Vector3(2, 1, 2));
+        Prim(PrimitiveType.Cube, "Wall", "#FFF3D6", new Vector3(0, 1.5f, 4), new Vector3(8, 3, 0.4f));
+        Prim(PrimitiveType.Cube, "Counter", "#D98C4A", new Vector3(0, 0.5f, 1.5f), new Vector3(4, 1, 1));
+        Prim(PrimitiveType.Sphere, "Head", "#FFD7B8", new Vector3(-1.2f, 1.9f, 2.4f), new Vector3(0.9f));
+        Prim(PrimitiveType.Capsule, "Body", "#3C8DFF", new Vector3(-1.2f, 1.1f, 2.4f), new Vector3(0.7f, 0.5f, 0.7f));
 
         var screens = PlayScreens.Build();
         screens.AddComponent<ScreensTestDriver>();
-    }
-
-    private static void Prop(PrimitiveType type, string color, Vector3 pos, Vector3 scale)
-    {
-        var o = MeshPrimitives.CreatePrimitive(type, new Material("Lit") { Color = UtilColor.HexColor(color) });
-        o.Transform.Position = pos;
-        o.Transform.LocalScale = scale;
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.Core;
 using Engine;
+using static Desktop.SceneKit;
 
 namespace Desktop.ThumbnailTest;
 
@@ -15,7 +16,6 @@ public static class ThumbnailTestScene
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    private static Color Hex(string hex) => Color.TryParseHtml(hex, out var c) ? c : Color.White;
 
     public static void Build(Scene scene)
     {
@@ -32,7 +32,7 @@ public static class ThumbnailTestScene
         var lightObj = new SceneObject("Directional Light");
         lightObj.Transform.EulerAngles = new Vector3(40, -30, 0);
         lightObj.AddComponent<Light>().Color = new Color(1f, 0.96f, 0.88f);
-        Part(PrimitiveType.Plane, "Ground", Hex("#9BD27A"), null, Vector3.Zero, Vector3.One);
+        Prim(PrimitiveType.Plane, "Ground", Hex("#9BD27A"), Vector3.Zero, Vector3.One);
 
         // the game's character, walking: the tool photographs its walk at five points of the clip
         var character = CharacterModel.Build("Character", new CharacterLook { Shirt = Hex("#3C8DFF"), Trousers = Hex("#2B2F3A"), Hair = Hex("#5A3A2A") });
@@ -47,13 +47,4 @@ public static class ThumbnailTestScene
         tool.OutputFileName = "character";
     }
 
-    private static SceneObject Part(PrimitiveType type, string name, Color color, Transform? parent, Vector3 pos, Vector3 scale)
-    {
-        var o = MeshPrimitives.CreatePrimitive(type, new Material("Lit") { Color = color });
-        o.Name = name;
-        if (parent is not null) o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = pos;
-        o.Transform.LocalScale = scale;
-        return o;
-    }
 }

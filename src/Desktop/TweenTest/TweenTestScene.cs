@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.Core;
 using Engine;
+using static Desktop.SceneKit;
 using Engine.Tweening;
 using LumoLib;
 
@@ -90,15 +91,6 @@ public static class TweenTestScene
 
     private static void SetSceneField(object target, string name, object value) =>
         target.GetType().GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(target, value);
-
-    private static SceneObject Prim(PrimitiveType type, string name, Color color, Vector3 pos, Vector3 scale)
-    {
-        var o = MeshPrimitives.CreatePrimitive(type, new Material("Lit") { Color = color });
-        o.Name = name;
-        o.Transform.Position = pos;
-        o.Transform.LocalScale = scale;
-        return o;
-    }
 
     private static (RectTransform button, TextMeshLabel score, Text blurLabel) BuildUserInterface()
     {
