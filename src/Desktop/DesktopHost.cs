@@ -113,7 +113,8 @@ public sealed class DesktopHost : IDisposable
             if (lastFrame && _options.Screenshot is { } shot) ScreenCapture.CaptureScreenshot(Path.GetFullPath(shot));
             double now = clock.Elapsed.TotalSeconds;
             // the real frame time; the world clamps a long frame itself (TimeState.MaximumDeltaTime)
-            float dt = FrameCount == 0 || _options.FixedFrameTime ? 1f / 60f : (float)Math.Max(now - last, 0);
+            float dt = _options.FrameStep is { } step && FrameCount > 0 ? step
+                : FrameCount == 0 || _options.FixedFrameTime ? 1f / 60f : (float)Math.Max(now - last, 0);
             last = now;
             Step(dt);
             if (_options.TimeToTitle && SceneManager.FindObjectOfType<App.Core.GameManager>() is { WillPlay: true })
@@ -186,7 +187,7 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = _options.Bench ? 0 : _world.App.TargetFrameRate > 0 ? _world.App.TargetFrameRate : 60;
+        int fps = _options.Bench || _options.FrameStep is not null ? 0 : _world.App.TargetFrameRate > 0 ? _world.App.TargetFrameRate : 60;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         SetTargetFPS(fps);

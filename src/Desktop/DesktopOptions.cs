@@ -36,6 +36,10 @@ public sealed record DesktopOptions
     /// --screenshot shows the same moment each time.</summary>
     public bool FixedFrameTime { get; init; }
 
+    /// <summary>Every frame counts as this much game time and frames are not capped: a long run in the window (a soak)
+    /// plays faster than real time. Null: real frame time, or 1/60 s with <see cref="FixedFrameTime"/>.</summary>
+    public float? FrameStep { get; init; }
+
     /// <summary>Measure frame times and allocations instead of playing.</summary>
     public bool Bench { get; init; }
 
@@ -90,6 +94,8 @@ public sealed record DesktopOptions
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame before quitting
           --fixed-frame-time  count every frame as 1/60 s of game time (repeatable screenshots)
+          --frame-step S      count every frame as S seconds of game time (up to 0.1) with no frame cap,
+                              so a long run in the window plays faster than real time
           --bench             measure frame time and allocations of the scene, print them, and quit
           --time-to-title     play until the first title overlay takes a touch, print the time since the
                               process start, and quit
@@ -182,6 +188,13 @@ public sealed record DesktopOptions
                 case "--fixed-frame-time":
                     o = o with { FixedFrameTime = true };
                     break;
+                case "--frame-step":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float step) || !(step > 0 && step <= 0.1f)) { error = $"--frame-step needs seconds above 0 and up to 0.1, as 0.05 (got '{v}')"; return null; }
+                        o = o with { FrameStep = step };
+                        break;
+                    }
                 case "--frames":
                     {
                         var v = Value();

@@ -15,6 +15,7 @@ public class DesktopOptionsTests
         Assert.True(DesktopOptions.Parse(new[] { "--help" }, out _)!.Help);
         var h = DesktopOptions.Parse(new[] { "--headless", "--realtime", "--frames", "5", "--stand-in-play", "--report-play", "--soak", "100" }, out _)!;
         Assert.Equal((true, true, 5, true, true, 100), (h.Headless, h.Realtime, h.Frames, h.StandInPlay, h.ReportPlay, h.Soak));
+        Assert.Equal(0.05f, DesktopOptions.Parse(new[] { "--frame-step", "0.05" }, out _)!.FrameStep);
     }
 
     [Theory]
@@ -31,6 +32,9 @@ public class DesktopOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--realtime")]
     [InlineData("--soak", "0")]
+    [InlineData("--frame-step", "0")]
+    [InlineData("--frame-step", "0.5")]
+    [InlineData("--frame-step", "NaN")]
     [InlineData("--bench", "--headless")]
     [InlineData("--screenshot", "a.png", "--headless")]
     public void Mistakes_are_reported_with_the_option_named(params string[] args)
