@@ -31,9 +31,11 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
     private readonly List<DrawItem> _transparent = new();
     private readonly List<Glow> _glows = new();
     private readonly Engine.Mesh _quad = MeshPrimitives.Get(PrimitiveType.Quad);
-    private RlShader _lit, _unlit, _blur;
-    private RlMaterial _litMat, _unlitMat;
-    private int _litLight, _litLightColor, _litAmbient, _litEmission, _litUv, _litView, _unlitUv, _unlitEmission, _blurSizeLoc;
+    // lit materials with a texture, and the far more common ones without (no texture read per pixel)
+    private readonly LitProgram _litTextured = new(Shaders.LitFs), _litPlain = new(Shaders.LitPlainFs);
+    private RlShader _unlit, _blur;
+    private RlMaterial _unlitMat;
+    private int _unlitUv, _unlitEmission, _blurSizeLoc;
     private GpuRenderTarget? _screen;
     private int _uiCodepointsVersion = -1;
     private bool _inTarget;
@@ -54,20 +56,13 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
 
     private void LoadShaders()
     {
-        _lit = LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        _litTextured.Load();
+        _litPlain.Load();
         _unlit = LoadShaderFromMemory(Shaders.UnlitVs, Shaders.UnlitFs);
         _blur = LoadShaderFromMemory(null, Shaders.BlurFs);
-        _litLight = GetShaderLocation(_lit, "lightDir");
-        _litLightColor = GetShaderLocation(_lit, "lightColor");
-        _litAmbient = GetShaderLocation(_lit, "ambient");
-        _litEmission = GetShaderLocation(_lit, "emission");
-        _litUv = GetShaderLocation(_lit, "uvRect");
-        _litView = GetShaderLocation(_lit, "viewPos");
         _unlitUv = GetShaderLocation(_unlit, "uvRect");
         _unlitEmission = GetShaderLocation(_unlit, "emission");
         _blurSizeLoc = GetShaderLocation(_blur, "_BlurSize");
-        _litMat = LoadMaterialDefault();
-        _litMat.Shader = _lit;
         _unlitMat = LoadMaterialDefault();
         _unlitMat.Shader = _unlit;
     }
@@ -237,11 +232,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
         var (lightDir, lightColor) = RenderSettings.EffectiveLight();
         var amb = RenderSettings.AmbientLight;
         var camPos = cam.Transform.Position;
-        SetVec3(_lit, _litLight, lightDir);
-        SetVec3(_lit, _litLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
-        SetVec3(_lit, _litAmbient, new Vector3(amb.r, amb.g, amb.b));
-        SetVec3(_lit, _litView, camPos);
-        SetVec4(_lit, _litUv, new Vector4(0, 0, 1, 1));
+        var light = new Vector3(lightColor.r, lightColor.g, lightColor.b);
+        _litTextured.SetFrame(lightDir, light, new Vector3(amb.r, amb.g, amb.b), camPos);
+        _litPlain.SetFrame(lightDir, light, new Vector3(amb.r, amb.g, amb.b), camPos);
 
         _transparent.Clear();
         _glows.Clear();
@@ -347,10 +340,11 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
         }
         else
         {
-            _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-            _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-            SetVec3(_lit, _litEmission, emission);
-            DrawMesh(gpu, _litMat, model);
+            var lit = mat?.MainTexture is null ? _litPlain : _litTextured;
+            lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+            lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            lit.SetEmission(emission);
+            DrawMesh(gpu, lit.Material, model);
         }
     }
 
@@ -554,10 +548,51 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
         _fonts.Dispose();
         _gpu.Dispose();
         _screen?.Dispose();
-        MemFree(_litMat.Maps);
+        _litTextured.Dispose();
+        _litPlain.Dispose();
         MemFree(_unlitMat.Maps);
-        UnloadShader(_lit);
         UnloadShader(_unlit);
         UnloadShader(_blur);
+    }
+
+    /// <summary>One lit shader program (the shared per-vertex lighting with a pixel stage) and its material.</summary>
+    private sealed class LitProgram : IDisposable
+    {
+        private readonly string _fragment;
+        private RlShader _shader;
+        private int _light, _lightColor, _ambient, _emission, _uv, _view;
+        public RlMaterial Material;
+
+        public LitProgram(string fragment) => _fragment = fragment;
+
+        public void Load()
+        {
+            _shader = LoadShaderFromMemory(Shaders.LitVs, _fragment);
+            _light = GetShaderLocation(_shader, "lightDir");
+            _lightColor = GetShaderLocation(_shader, "lightColor");
+            _ambient = GetShaderLocation(_shader, "ambient");
+            _emission = GetShaderLocation(_shader, "emission");
+            _uv = GetShaderLocation(_shader, "uvRect");
+            _view = GetShaderLocation(_shader, "viewPos");
+            Material = LoadMaterialDefault();
+            Material.Shader = _shader;
+        }
+
+        public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+        {
+            SetVec3(_shader, _light, lightDir);
+            SetVec3(_shader, _lightColor, lightColor);
+            SetVec3(_shader, _ambient, ambient);
+            SetVec3(_shader, _view, viewPos);
+            SetVec4(_shader, _uv, new Vector4(0, 0, 1, 1));
+        }
+
+        public void SetEmission(Vector3 emission) => SetVec3(_shader, _emission, emission);
+
+        public void Dispose()
+        {
+            MemFree(Material.Maps);
+            UnloadShader(_shader);
+        }
     }
 }

@@ -3,6 +3,9 @@ namespace Desktop.Rendering;
 /// <summary>The GLSL programs of the desktop renderer (GL 3.3 core). Attribute and matrix names are the ones raylib fills.</summary>
 internal static class Shaders
 {
+    // The lit program shades per vertex: the shapes are low-poly and flat-coloured, so the light and highlight at the
+    // corners read the same as per pixel, and the software rasteriser only interpolates two colours per pixel. The
+    // pixel stage multiplies them into the material colour, sampling a texture only in the textured variant.
     public const string LitVs = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -11,46 +14,54 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec4 uvRect;
-out vec3 fragNormal;
-out vec2 fragTexCoord;
-out vec3 fragWorld;
-void main() {
-    // engine texture coordinates start at the bottom row; uploaded pictures start at the top row
-    vec2 uv = uvRect.xy + vertexTexCoord * uvRect.zw;
-    fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-    fragNormal = mat3(matNormal) * vertexNormal;
-    fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    public const string LitFs = @"#version 330
-in vec3 fragNormal;
-in vec2 fragTexCoord;
-in vec3 fragWorld;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
 uniform vec3 lightDir;     // direction the light travels, world space
 uniform vec3 lightColor;
 uniform vec3 ambient;
 uniform vec3 emission;
 uniform vec3 viewPos;
-out vec4 finalColor;
+out vec2 fragTexCoord;
+out vec3 fragLight;        // multiplies the material colour
+out vec3 fragAdd;          // added on top: highlight and emission
 void main() {
-    vec4 tex = texture(texture0, fragTexCoord);
-    vec3 n = normalize(fragNormal);
+    // engine texture coordinates start at the bottom row; uploaded pictures start at the top row
+    vec2 uv = uvRect.xy + vertexTexCoord * uvRect.zw;
+    fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+    vec3 n = normalize(mat3(matNormal) * vertexNormal);
+    vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
     vec3 l = -normalize(lightDir);
     float ndl = max(dot(n, l), 0.0);
     // sky above, ground bounce below: a soft hemispheric ambient keeps shadowed sides readable
     vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
-    vec3 v = normalize(viewPos - fragWorld);
+    vec3 v = normalize(viewPos - world);
     vec3 h = normalize(l + v);
     float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * step(0.0001, ndl);
-    vec3 base = tex.rgb * colDiffuse.rgb;
-    vec3 rgb = base * (amb + lightColor * ndl) + lightColor * spec;
     // emissive surfaces shine on their own and brighten towards their centre
     float facing = max(dot(n, v), 0.0);
-    rgb += emission * (0.75 + 0.5 * facing);
-    finalColor = vec4(rgb, tex.a * colDiffuse.a);
+    fragLight = amb + lightColor * ndl;
+    fragAdd = lightColor * spec + emission * (0.75 + 0.5 * facing);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string LitFs = @"#version 330
+in vec2 fragTexCoord;
+in vec3 fragLight;
+in vec3 fragAdd;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main() {
+    vec4 tex = texture(texture0, fragTexCoord);
+    finalColor = vec4(tex.rgb * colDiffuse.rgb * fragLight + fragAdd, tex.a * colDiffuse.a);
+}";
+
+    /// <summary>The lit pixel stage of a material without a texture: no sampling at all.</summary>
+    public const string LitPlainFs = @"#version 330
+in vec3 fragLight;
+in vec3 fragAdd;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main() {
+    finalColor = vec4(colDiffuse.rgb * fragLight + fragAdd, colDiffuse.a);
 }";
 
     public const string UnlitVs = @"#version 330
