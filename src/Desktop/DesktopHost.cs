@@ -319,6 +319,9 @@ public sealed class DesktopHost : IDisposable
         return map.ToArray();
     }
 
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
     private void Present()
     {
         BeginDrawing();
@@ -327,10 +330,22 @@ public sealed class DesktopHost : IDisposable
         {
             var (dest, _) = Letterbox(GetScreenWidth(), GetScreenHeight(), rt.Texture.Width, rt.Texture.Height);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();   // the game image is copied as it is
-            DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), dest, Vector2.Zero, 0, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            if ((int)dest.Width == rt.Texture.Width && (int)dest.Height == rt.Texture.Height && dest.X == MathF.Floor(dest.X) && dest.Y == MathF.Floor(dest.Y))
+            {
+                // pixel for pixel: a framebuffer copy, no texture sampling (GL counts rows from the bottom)
+                Rlgl.BindFramebuffer(GlReadFramebuffer, rt.Id);
+                Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+                Rendering.GlNative.BlitFramebuffer(0, 0, rt.Texture.Width, rt.Texture.Height,
+                    (int)dest.X, GetRenderHeight() - (int)dest.Y - rt.Texture.Height, rt.Texture.Width, rt.Texture.Height, GlColorBufferBit);
+                Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            }
+            else
+            {
+                Rlgl.DisableColorBlend();   // the game image is copied as it is
+                DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
         }
         EndDrawing();
     }

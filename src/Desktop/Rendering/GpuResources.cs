@@ -310,6 +310,11 @@ internal static class GlNative
     [DllImport("opengl32.dll", EntryPoint = "glClear")]
     private static extern void GlClearWindows(uint mask);
 
+    /// <summary>Copies a rectangle of the bound read framebuffer into the bound draw framebuffer, nearest pixel (raylib's
+    /// own entry point; the binding's declaration of it lacks the rectangles).</summary>
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    public static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
     /// <summary>False when the GL library could not be reached (the caller then clears colour too).</summary>
     public static bool ClearDepth()
     {

@@ -20,7 +20,7 @@ namespace Desktop.Rendering;
 /// Conventions: the world is left-handed (+x right, +y up, +z forward); views are mirrored into GL's right-handed
 /// space and triangle winding is reversed on upload, so pictures come out as the scene describes them.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
+internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, IDisposable
 {
     private readonly World _world;
     private readonly GpuResources _gpu;
@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<Glow> _glows = new();
+    private readonly MeshBatcher _batcher = new();
     private readonly Engine.Mesh _quad = MeshPrimitives.Get(PrimitiveType.Quad);
     // lit materials with a texture, and the far more common ones without (no texture read per pixel)
     private readonly LitProgram _litTextured = new(Shaders.LitFs), _litPlain = new(Shaders.LitPlainFs);
@@ -73,12 +74,13 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
     public long LastFrameAllocatedBytes { get; private set; }
 
     /// <summary>GPU resources held now: mesh buffers, textures, render targets (the soak watches them stay flat).</summary>
-    internal (int Meshes, int Textures, int RenderTargets) GpuCounts => (_gpu.MeshCount, _gpu.TextureCount, GpuRenderTarget.LiveCount);
+    internal (int Meshes, int Textures, int RenderTargets) GpuCounts => (_gpu.MeshCount + _batcher.GpuMeshCount, _gpu.TextureCount, GpuRenderTarget.LiveCount);
 
     public void RenderFrame(World world)
     {
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         _gpu.BeginFrame();
+        _batcher.BeginFrame();
         var screen = EnsureScreen();
         BeginTarget(screen.Target);
         ClearBackground(RlColor.Black);
@@ -100,6 +102,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
         DrawUserInterface(screen);
         world.GetGraphics().ProcessCaptures();
         _gpu.Evict();
+        _batcher.Evict();
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
     }
 
@@ -238,6 +241,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
 
         _transparent.Clear();
         _glows.Clear();
+        // opaque surfaces replace what is behind them: no blending (the software rasteriser then skips reading the
+        // colour buffer for every pixel)
+        Rlgl.DisableColorBlend();
         var renderers = Renderer.GetEnabled(_world);
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -256,6 +262,10 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
                     break;
             }
         }
+
+        _batcher.Flush(this);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         if (_transparent.Count > 0)
         {
@@ -302,21 +312,19 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
     private void DrawMeshRenderer(Renderer r, Engine.Mesh mesh, Vector3 camPos)
     {
         var mats = r.SharedMaterials;
-        if (mats.Length == 0) { DrawMeshWith(r, mesh, null); return; }
+        if (mats.Length == 0) { DrawMeshWith(r, mesh, null, batch: true); return; }
         for (int m = 0; m < mats.Length; m++)
         {
             var mat = mats[m];
             if (mat is not null && (mat.RenderQueueTransparent || mat.Color.a < 0.999f))
                 _transparent.Add(new DrawItem(r, mat, Vector3.DistanceSquared(camPos, r.Bounds.center), mesh));
-            else DrawMeshWith(r, mesh, mat);
+            else DrawMeshWith(r, mesh, mat, batch: true);
         }
     }
 
-    private void DrawMeshWith(Renderer r, Engine.Mesh mesh, Material? mat)
+    private void DrawMeshWith(Renderer r, Engine.Mesh mesh, Material? mat, bool batch = false)
     {
-        if (!_gpu.TryGetMesh(mesh, out var gpu)) return;
         var color = mat?.Color ?? Color.White;
-        var tex = _gpu.GetTexture(mat?.MainTexture);
         var emission = Vector3.Zero;
         if (mat is not null && mat.IsKeywordEnabled("_EMISSION"))
         {
@@ -329,6 +337,11 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
             }
         }
         bool unlit = mat is not null && (mat.Shader is "Unlit" or "Sprite" or "UI" or "Particles");
+        // opaque, flat-coloured and small: joined with the others of its colour, drawn at the end of the opaque pass
+        if (batch && mat?.MainTexture is null && emission == Vector3.Zero
+            && _batcher.TryAdd(mesh, r.Transform.LocalToWorld, ToRl(color), unlit, this)) return;
+        if (!_gpu.TryGetMesh(mesh, out var gpu)) return;
+        var tex = _gpu.GetTexture(mat?.MainTexture);
         var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
         if (unlit)
         {
@@ -345,6 +358,26 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
             lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
             lit.SetEmission(emission);
             DrawMesh(gpu, lit.Material, model);
+        }
+    }
+
+    /// <summary>One joined batch of flat-coloured meshes, already in world space.</summary>
+    void IBatchDrawer.DrawBatch(Raylib_cs.Mesh mesh, RlColor color, bool unlit)
+    {
+        if (unlit)
+        {
+            _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.White;
+            SetVec4(_unlit, _unlitUv, new Vector4(0, 0, 1, 1));
+            SetVec3(_unlit, _unlitEmission, Vector3.Zero);
+            DrawMesh(mesh, _unlitMat, Matrix4x4.Identity);
+        }
+        else
+        {
+            _litPlain.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            _litPlain.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.White;
+            _litPlain.SetEmission(Vector3.Zero);
+            DrawMesh(mesh, _litPlain.Material, Matrix4x4.Identity);
         }
     }
 
@@ -546,6 +579,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IDisposable
     {
         EndTarget();
         _fonts.Dispose();
+        _batcher.Dispose();
         _gpu.Dispose();
         _screen?.Dispose();
         _litTextured.Dispose();

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Engine;
+using static Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Joins the small flat-coloured meshes of a frame into one draw per colour. The software rasteriser pays far more
+/// for each draw than for each vertex, and the game's look is a small palette of flat colours on many little shapes
+/// (a character is two dozen parts), so each camera's opaque untextured meshes are transformed into world space here
+/// and drawn as a few dynamic meshes, one per colour and shader. Textured, glowing and large meshes are drawn alone.
+/// Nothing is allocated per frame once the buffers have grown to the scene.
+/// </summary>
+internal sealed unsafe class MeshBatcher : IDisposable
+{
+    /// <summary>Meshes with more vertices are drawn on their own (their draw is worth it).</summary>
+    public const int MaxMeshVertices = 2048;
+
+    // indices are 16-bit, so one batch holds at most this many vertices before it is drawn and started again
+    private const int MaxBatchVertices = ushort.MaxValue + 1;
+    private const int EvictAfterFrames = 600;
+
+    /// <summary>A mesh as the batches read it: winding turned for GL's mirrored view, normals made if it had none.</summary>
+    private sealed class Prepared
+    {
+        public Vector3[] Positions = Array.Empty<Vector3>();
+        public Vector3[] Normals = Array.Empty<Vector3>();
+        public ushort[] Indices = Array.Empty<ushort>();
+        public int Version = -1;
+        public int LastUsed;
+    }
+
+    /// <summary>The vertices of one colour this frame, and the dynamic GPU mesh they are drawn from.</summary>
+    public sealed class Batch
+    {
+        public ulong Key;
+        public bool Unlit;
+        public Raylib_cs.Color Color;
+        public float[] Positions = new float[3 * 256];
+        public float[] Normals = new float[3 * 256];
+        public ushort[] Indices = new ushort[3 * 256];
+        public int VertexCount;
+        public int IndexCount;
+        public RlMesh Gpu;
+        public bool HasGpu;
+        public int GpuVertices;
+        public int GpuIndices;
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<Engine.Mesh, Prepared> _prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> _evictPrepared = new();
+    private readonly Dictionary<ulong, Batch> _byKey = new();
+    private readonly List<Batch> _batches = new();
+    private int _frame;
+
+    /// <summary>Dynamic GPU meshes held now (the soak's GPU gauge counts them with the others).</summary>
+    public int GpuMeshCount { get; private set; }
+
+    /// <summary>Draws the last flush made (tests and the frame figures read it).</summary>
+    public int LastFlushDraws { get; private set; }
+
+    public void BeginFrame() => _frame++;
+
+    /// <summary>Takes <paramref name="mesh"/> into the batch of its colour, or returns false when it must be drawn alone.
+    /// A full batch is handed to <paramref name="drawFull"/> first.</summary>
+    public bool TryAdd(Engine.Mesh mesh, in Matrix4x4 localToWorld, Raylib_cs.Color color, bool unlit, IBatchDrawer drawFull)
+    {
+        if (mesh.IsReleased || mesh.VertexCount < 3 || mesh.VertexCount > MaxMeshVertices || mesh.Triangles.Length < 3) return false;
+        if (!Matrix4x4.Invert(localToWorld, out var inverse)) return false;
+        var p = Prepare(mesh);
+        ulong key = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24) | (unlit ? 1UL << 32 : 0);
+        if (!_byKey.TryGetValue(key, out var b))
+        {
+            b = new Batch { Key = key, Unlit = unlit, Color = color };
+            _byKey[key] = b;
+            _batches.Add(b);
+        }
+        int vc = p.Positions.Length, ic = p.Indices.Length;
+        if (b.VertexCount + vc > MaxBatchVertices)
+        {
+            Draw(b, drawFull);
+            b.VertexCount = b.IndexCount = 0;
+        }
+        b.LastUsed = _frame;
+        EnsureRoom(b, vc, ic);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        int v0 = b.VertexCount;
+        var pos = b.Positions.AsSpan(v0 * 3, vc * 3);
+        var nrm = b.Normals.AsSpan(v0 * 3, vc * 3);
+        for (int i = 0; i < vc; i++)
+        {
+            var w = Vector3.Transform(p.Positions[i], localToWorld);
+            var n = Vector3.TransformNormal(p.Normals[i], normalMatrix);
+            pos[i * 3] = w.X; pos[i * 3 + 1] = w.Y; pos[i * 3 + 2] = w.Z;
+            nrm[i * 3] = n.X; nrm[i * 3 + 1] = n.Y; nrm[i * 3 + 2] = n.Z;
+        }
+        var idx = b.Indices.AsSpan(b.IndexCount, ic);
+        for (int i = 0; i < ic; i++) idx[i] = (ushort)(p.Indices[i] + v0);
+        b.VertexCount += vc;
+        b.IndexCount += ic;
+        return true;
+    }
+
+    /// <summary>Draws every batch filled since the last flush and empties them.</summary>
+    public void Flush(IBatchDrawer drawer)
+    {
+        int draws = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.IndexCount == 0) continue;
+            Draw(b, drawer);
+            b.VertexCount = b.IndexCount = 0;
+            draws++;
+        }
+        LastFlushDraws = draws;
+    }
+
+    private void Draw(Batch b, IBatchDrawer drawer)
+    {
+        if (b.IndexCount == 0) return;
+        if (!b.HasGpu || b.GpuVertices < b.VertexCount || b.GpuIndices < b.IndexCount)
+        {
+            if (b.HasGpu) { UnloadMesh(b.Gpu); GpuMeshCount--; }
+            int cv = Math.Min(MaxBatchVertices, Math.Max(b.VertexCount, b.GpuVertices * 2));
+            int ci = Math.Max(b.IndexCount, b.GpuIndices * 2);
+            ci += (3 - ci % 3) % 3;
+            var m = new RlMesh { VertexCount = cv, TriangleCount = ci / 3 };
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocIndices();
+            new Span<float>(m.Vertices, cv * 3).Clear();
+            new Span<float>(m.Normals, cv * 3).Clear();
+            new Span<ushort>(m.Indices, ci).Clear();
+            UploadMesh(ref m, true);
+            b.Gpu = m;
+            b.HasGpu = true;
+            b.GpuVertices = cv;
+            b.GpuIndices = ci;
+            GpuMeshCount++;
+        }
+        fixed (float* p = b.Positions) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexVertices, p, b.VertexCount * 12, 0);
+        fixed (float* p = b.Normals) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexNormals, p, b.VertexCount * 12, 0);
+        fixed (ushort* p = b.Indices) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexIndices, p, b.IndexCount * 2, 0);
+        var draw = b.Gpu;
+        draw.VertexCount = b.VertexCount;
+        draw.TriangleCount = b.IndexCount / 3;
+        drawer.DrawBatch(draw, b.Color, b.Unlit);
+    }
+
+    private static void EnsureRoom(Batch b, int vc, int ic)
+    {
+        int needV = (b.VertexCount + vc) * 3, needI = b.IndexCount + ic;
+        if (b.Positions.Length < needV)
+        {
+            int n = Math.Max(needV, b.Positions.Length * 2);
+            Array.Resize(ref b.Positions, n);
+            Array.Resize(ref b.Normals, n);
+        }
+        if (b.Indices.Length < needI) Array.Resize(ref b.Indices, Math.Max(needI, b.Indices.Length * 2));
+    }
+
+    private Prepared Prepare(Engine.Mesh mesh)
+    {
+        if (!_prepared.TryGetValue(mesh, out var p)) _prepared[mesh] = p = new Prepared();
+        p.LastUsed = _frame;
+        if (p.Version == mesh.Version) return p;
+        int vc = mesh.VertexCount, tc = mesh.Triangles.Length / 3;
+        var v = mesh.Vertices;
+        var tri = mesh.Triangles;
+        var pos = new Vector3[vc];
+        Array.Copy(v, pos, vc);
+        var idx = new ushort[tc * 3];
+        for (int t = 0; t < tc; t++)
+        {
+            int a = tri[t * 3], b = tri[t * 3 + 1], c = tri[t * 3 + 2];
+            if ((uint)a >= (uint)vc || (uint)b >= (uint)vc || (uint)c >= (uint)vc) { a = b = c = 0; }
+            // reversed, as for every uploaded mesh: the world is left-handed and mirrored into GL's view
+            idx[t * 3] = (ushort)a; idx[t * 3 + 1] = (ushort)c; idx[t * 3 + 2] = (ushort)b;
+        }
+        Vector3[] nrm;
+        if (mesh.Normals.Length == vc) nrm = (Vector3[])mesh.Normals.Clone();
+        else
+        {
+            nrm = new Vector3[vc];
+            for (int t = 0; t < tc; t++)
+            {
+                int a = idx[t * 3], c = idx[t * 3 + 1], b = idx[t * 3 + 2];
+                var fn = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+                nrm[a] += fn; nrm[b] += fn; nrm[c] += fn;
+            }
+            for (int i = 0; i < vc; i++) nrm[i] = MathEx.SafeNormalize(nrm[i]);
+        }
+        p.Positions = pos;
+        p.Normals = nrm;
+        p.Indices = idx;
+        p.Version = mesh.Version;
+        return p;
+    }
+
+    /// <summary>Forgets meshes and colours unused for a while, freeing their buffers.</summary>
+    public void Evict()
+    {
+        _evictPrepared.Clear();
+        foreach (var (mesh, p) in _prepared)
+            if (_frame - p.LastUsed > EvictAfterFrames || mesh.IsReleased) _evictPrepared.Add(mesh);
+        for (int i = 0; i < _evictPrepared.Count; i++) _prepared.Remove(_evictPrepared[i]);
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            if (_frame - b.LastUsed <= EvictAfterFrames) continue;
+            if (b.HasGpu) { UnloadMesh(b.Gpu); GpuMeshCount--; }
+            _byKey.Remove(b.Key);
+            _batches.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches)
+            if (b.HasGpu && IsWindowReady()) UnloadMesh(b.Gpu);
+        _batches.Clear();
+        _byKey.Clear();
+        _prepared.Clear();
+        GpuMeshCount = 0;
+    }
+}
+
+/// <summary>Draws one joined batch (the renderer, with its lit or unlit program in the batch's colour).</summary>
+internal interface IBatchDrawer
+{
+    void DrawBatch(RlMesh mesh, Raylib_cs.Color color, bool unlit);
+}
