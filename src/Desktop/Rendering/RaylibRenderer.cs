@@ -40,6 +40,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
     private GpuRenderTarget? _screen;
     private int _uiCodepointsVersion = -1;
     private bool _inTarget;
+    private uint _boundTarget;
 
     public RaylibRenderer(World world, string? fontFile = null)
     {
@@ -84,7 +85,6 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         var screen = EnsureScreen();
         BeginTarget(screen.Target);
         ClearBackground(RlColor.Black);
-        EndTarget();
 
         _cameras.Clear();
         var all = Camera.AllCameras;
@@ -100,6 +100,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         for (int i = 0; i < _cameras.Count; i++) RenderCamera(_cameras[i]);
 
         DrawUserInterface(screen);
+        EndTarget();
         world.GetGraphics().ProcessCaptures();
         _gpu.Evict();
         _batcher.Evict();
@@ -138,14 +139,29 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         if (_ui.Commands.Count == 0) return;
         BeginTarget(screen.Target);
         _painter.Draw(_ui, screen.Width, screen.Height);
-        EndTarget();
     }
 
+    /// <summary>Draws into <paramref name="target"/> from here on. The game image stays bound through the frame's
+    /// cameras and user interface: each change of target costs the software rasteriser a whole pass over the picture,
+    /// so drawing on into the bound one only resets the 2D state a new target starts with.</summary>
     private void BeginTarget(RenderTexture2D target)
     {
+        if (_inTarget && _boundTarget == target.Id)
+        {
+            Rlgl.DrawRenderBatchActive();
+            int w = target.Texture.Width, h = target.Texture.Height;
+            Rlgl.Viewport(0, 0, w, h);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, w, h, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            return;
+        }
         if (_inTarget) EndTextureMode();
         BeginTextureMode(target);
         _inTarget = true;
+        _boundTarget = target.Id;
     }
 
     private void EndTarget()
@@ -153,6 +169,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         if (!_inTarget) return;
         EndTextureMode();
         _inTarget = false;
+        _boundTarget = 0;
     }
 
     // ---- cameras ---------------------------------------------------------------------------------------------
@@ -217,7 +234,6 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         }
         Draw3D(cam, w, h);
         if (partial) Rlgl.DisableScissorTest();
-        EndTarget();
     }
 
     private void Draw3D(Camera cam, int w, int h)
