@@ -220,9 +220,8 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
+                // the sky's gradient is drawn after the opaque surfaces, only where none covers it
                 ClearBackground(ToRl(cam.SkyHorizonColor));
-                DrawRectangleGradientV(0, 0, target.Width, target.Height, ToRl(cam.SkyTopColor), ToRl(cam.SkyHorizonColor));
-                Rlgl.DrawRenderBatchActive();
                 break;
             case CameraClearFlags.SolidColor:
                 ClearBackground(ToRl(cam.BackgroundColor));
@@ -232,11 +231,45 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
                 if (!GlNative.ClearDepth()) ClearBackground(ToRl(cam.BackgroundColor));
                 break;
         }
-        Draw3D(cam, w, h);
+        Draw3D(cam, w, h, cam.ClearFlags == CameraClearFlags.Skybox ? new SkyArea(target.Width, target.Height, vp) : null);
         if (partial) Rlgl.DisableScissorTest();
     }
 
-    private void Draw3D(Camera cam, int w, int h)
+    /// <summary>Where a camera's sky gradient goes: the whole target, seen through the camera's viewport.</summary>
+    private readonly record struct SkyArea(int TargetWidth, int TargetHeight, PixelRect Viewport);
+
+    /// <summary>The sky gradient (top colour at the target's top, horizon colour at its bottom) as a quad at the far
+    /// plane: the depth test leaves it only the pixels no opaque surface has taken, so it costs no full-screen layer.</summary>
+    private static void DrawSky(Camera cam, SkyArea sky)
+    {
+        var vp = sky.Viewport;
+        float x0 = -vp.X / vp.Width * 2 - 1, x1 = (sky.TargetWidth - vp.X) / vp.Width * 2 - 1;
+        float y0 = -vp.Y / vp.Height * 2 - 1, y1 = (sky.TargetHeight - vp.Y) / vp.Height * 2 - 1;
+        const float z = 0.99999f;
+        var top = ToRl(cam.SkyTopColor);
+        var horizon = ToRl(cam.SkyHorizonColor);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, horizon.A);
+        Rlgl.Vertex3f(x0, y0, z);
+        Rlgl.Vertex3f(x1, y0, z);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(x1, y1, z);
+        Rlgl.Vertex3f(x0, y1, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Draw3D(Camera cam, int w, int h, SkyArea? sky)
     {
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -282,6 +315,12 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         _batcher.Flush(this);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (sky is { } area)
+        {
+            DrawSky(cam, area);
+            Rlgl.SetMatrixProjection(Projection(cam, w, h));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        }
 
         if (_transparent.Count > 0)
         {
