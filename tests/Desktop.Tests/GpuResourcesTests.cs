@@ -75,4 +75,82 @@ public class GpuResourcesTests
             SetDisplay(savedDisplay);
         }
     }
+
+    private sealed class DrawLog : IBatchDrawer
+    {
+        public readonly List<(int Vertices, int Triangles, Raylib_cs.Color Color, bool Unlit)> Draws = new();
+        public void DrawBatch(Raylib_cs.Mesh mesh, Raylib_cs.Color color, bool unlit) => Draws.Add((mesh.VertexCount, mesh.TriangleCount, color, unlit));
+    }
+
+    private static Engine.Mesh Grid(int vertices)
+    {
+        var v = new System.Numerics.Vector3[vertices];
+        for (int i = 0; i < vertices; i++) v[i] = new(i % 100, i / 100, 0);
+        var t = new List<int>();
+        for (int i = 0; i + 2 < vertices; i += 3) t.AddRange(new[] { i, i + 1, i + 2 });
+        return new Engine.Mesh { Name = "grid", Vertices = v, Triangles = t.ToArray() };
+    }
+
+    [NeedsScreenFact]
+    public void Flat_coloured_meshes_are_drawn_as_one_batch_per_colour_and_fades_reuse_their_batch()
+    {
+        using var screen = VirtualScreen.Start();
+        var savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(screen.Display);
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        InitWindow(64, 64, "batch test");
+        try
+        {
+            using var batcher = new MeshBatcher();
+            var log = new DrawLog();
+            var red = new Raylib_cs.Color(230, 60, 60, 255);
+            var blue = new Raylib_cs.Color(60, 90, 230, 255);
+            var part = Triangle();
+            var at = System.Numerics.Matrix4x4.CreateTranslation(1, 2, 3);
+
+            // five red parts, three blue ones, and a blue one on the unlit program: three draws
+            batcher.BeginFrame();
+            for (int i = 0; i < 5; i++) Assert.True(batcher.TryAdd(part, at, red, false, log));
+            for (int i = 0; i < 3; i++) Assert.True(batcher.TryAdd(part, at, blue, false, log));
+            Assert.True(batcher.TryAdd(part, at, blue, true, log));
+            batcher.Flush(log);
+            Assert.Equal(new[] { (15, 5, red, false), (9, 3, blue, false), (3, 1, blue, true) }, log.Draws);
+
+            // drawn alone: a big mesh, one that cannot be placed (scale 0), a released one
+            Assert.False(batcher.TryAdd(Grid(MeshBatcher.MaxMeshVertices + 3), at, red, false, log));
+            Assert.False(batcher.TryAdd(part, System.Numerics.Matrix4x4.CreateScale(0), red, false, log));
+            var released = Triangle();
+            released.Release();
+            Assert.False(batcher.TryAdd(released, at, red, false, log));
+
+            // more vertices than 16-bit indices reach: the full batch is drawn and a new one started
+            log.Draws.Clear();
+            var big = Grid(1800);
+            batcher.BeginFrame();
+            for (int i = 0; i < 40; i++) Assert.True(batcher.TryAdd(big, at, red, false, log));
+            batcher.Flush(log);
+            Assert.Equal(40 * 1800, log.Draws.Sum(d => d.Vertices));
+            Assert.True(log.Draws.Count == 2 && log.Draws.All(d => d.Vertices <= 65536), string.Join(", ", log.Draws));
+
+            // a colour fading every frame keeps using the same batch and GPU mesh
+            int meshes = batcher.GpuMeshCount;
+            for (int frame = 0; frame < 100; frame++)
+            {
+                batcher.BeginFrame();
+                batcher.TryAdd(part, at, new Raylib_cs.Color((byte)frame, (byte)0, (byte)0, (byte)255), false, log);
+                batcher.Flush(log);
+                batcher.Evict();
+            }
+            Assert.Equal(meshes, batcher.GpuMeshCount);
+            // and batches unused for a while give their buffers back
+            for (int frame = 0; frame < 800; frame++) { batcher.BeginFrame(); batcher.Flush(log); batcher.Evict(); }
+            Assert.Equal(0, batcher.GpuMeshCount);
+        }
+        finally
+        {
+            CloseWindow();
+            SetDisplay(savedDisplay);
+        }
+    }
 }

@@ -32,7 +32,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
     }
 
     /// <summary>The vertices of one colour this frame, and the dynamic GPU mesh they are drawn from.</summary>
-    public sealed class Batch
+    private sealed class Batch
     {
         public ulong Key;
         public bool Unlit;
@@ -51,8 +51,11 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     private readonly Dictionary<Engine.Mesh, Prepared> _prepared = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> _evictPrepared = new();
+    // this pass's colours; the batches themselves (buffers and GPU mesh) are reused pass after pass in order, so a
+    // colour that changes every frame (a fade) takes a batch, not a new one each frame
     private readonly Dictionary<ulong, Batch> _byKey = new();
     private readonly List<Batch> _batches = new();
+    private int _inUse;
     private int _frame;
 
     /// <summary>Dynamic GPU meshes held now (the soak's GPU gauge counts them with the others).</summary>
@@ -73,9 +76,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
         ulong key = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24) | (unlit ? 1UL << 32 : 0);
         if (!_byKey.TryGetValue(key, out var b))
         {
-            b = new Batch { Key = key, Unlit = unlit, Color = color };
+            if (_inUse == _batches.Count) _batches.Add(new Batch());
+            b = _batches[_inUse++];
+            b.Key = key;
+            b.Unlit = unlit;
+            b.Color = color;
+            b.VertexCount = b.IndexCount = 0;
             _byKey[key] = b;
-            _batches.Add(b);
         }
         int vc = p.Positions.Length, ic = p.Indices.Length;
         if (b.VertexCount + vc > MaxBatchVertices)
@@ -107,7 +114,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
     public void Flush(IBatchDrawer drawer)
     {
         int draws = 0;
-        for (int i = 0; i < _batches.Count; i++)
+        for (int i = 0; i < _inUse; i++)
         {
             var b = _batches[i];
             if (b.IndexCount == 0) continue;
@@ -115,6 +122,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
             b.VertexCount = b.IndexCount = 0;
             draws++;
         }
+        _byKey.Clear();
+        _inUse = 0;
         LastFlushDraws = draws;
     }
 
@@ -207,13 +216,12 @@ internal sealed unsafe class MeshBatcher : IDisposable
         foreach (var (mesh, p) in _prepared)
             if (_frame - p.LastUsed > EvictAfterFrames || mesh.IsReleased) _evictPrepared.Add(mesh);
         for (int i = 0; i < _evictPrepared.Count; i++) _prepared.Remove(_evictPrepared[i]);
-        for (int i = _batches.Count - 1; i >= 0; i--)
+        // batches are taken in order, so the unused ones are at the end
+        while (_batches.Count > _inUse && _frame - _batches[^1].LastUsed > EvictAfterFrames)
         {
-            var b = _batches[i];
-            if (_frame - b.LastUsed <= EvictAfterFrames) continue;
+            var b = _batches[^1];
             if (b.HasGpu) { UnloadMesh(b.Gpu); GpuMeshCount--; }
-            _byKey.Remove(b.Key);
-            _batches.RemoveAt(i);
+            _batches.RemoveAt(_batches.Count - 1);
         }
     }
 
