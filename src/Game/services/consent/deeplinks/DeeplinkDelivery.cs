@@ -192,7 +192,7 @@ public sealed class DesktopDeeplinks : IDisposable
 /// (when given one) twice a second of real time, on a worker thread, so a slow disk never holds up a frame; what it
 /// finds comes back through the world's main-thread queue. Links wait (at most 32) until the component exists.
 /// </summary>
-public sealed class DeeplinkPump : IWorldSystem
+public sealed class DeeplinkPump : IWorldSystem, IThreadPoolWorkItem
 {
     public const int MaxWaiting = 32;
     private const double PollSeconds = 0.5;
@@ -200,6 +200,9 @@ public sealed class DeeplinkPump : IWorldSystem
     private readonly World _world;
     private readonly DeeplinkInbox? _inbox;
     private readonly Queue<string> _waiting = new();
+    private readonly List<string> _taken = new();
+    private readonly List<string> _problems = new();
+    private Action? _received;
     private double _nextPoll;
     private bool _polling;
 
@@ -229,24 +232,31 @@ public sealed class DeeplinkPump : IWorldSystem
         {
             _nextPoll = _world.Time.UnscaledElapsed + PollSeconds;
             _polling = true;
-            var inbox = _inbox;
-            _ = Task.Run(() =>
-            {
-                var problems = new List<string>();
-                List<string> links;
-                try { links = inbox.Take(problems).ToList(); }
-                catch (Exception ex) { links = new List<string>(); problems.Add(ex.Message); }
-                _world.Post(() => Received(links, problems));
-            });
+            // one poll at a time, on the pool, through reused lists and callbacks: a frame that starts a poll or
+            // takes its answer allocates nothing
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
         Deliver();
     }
 
-    private void Received(List<string> links, List<string> problems)
+    /// <summary>The poll, on a worker thread: the inbox's links and problems into the pump's lists, then back to the
+    /// main thread. The main thread does not touch the lists until the answer arrives.</summary>
+    void IThreadPoolWorkItem.Execute()
     {
+        _taken.Clear();
+        _problems.Clear();
+        try { _taken.AddRange(_inbox!.Take(_problems)); }
+        catch (Exception ex) { _taken.Clear(); _problems.Add(ex.Message); }
+        _world.Post(_received ??= Received);
+    }
+
+    private void Received()
+    {
+        foreach (var l in _taken) Enqueue(l);
+        foreach (var p in _problems) _world.Log.Diagnostic("Deep-link inbox: " + LogText.Escape(p));
+        _taken.Clear();
+        _problems.Clear();
         _polling = false;
-        foreach (var l in links) Enqueue(l);
-        foreach (var p in problems) _world.Log.Diagnostic("Deep-link inbox: " + LogText.Escape(p));
         Deliver();
     }
 
