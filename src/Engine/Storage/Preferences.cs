@@ -111,7 +111,12 @@ public sealed class Preferences
     /// A failed write is logged and the changes stay in memory (the next save tries again); it never throws.</summary>
     public bool Save()
     {
-        if (_path is null) return true;
+        if (_path is null)
+        {
+            _pending.Clear();
+            _pendingClear = false;
+            return true;
+        }
         bool changed = _pending.Count > 0 || _pendingClear;
         try
         {

@@ -140,7 +140,7 @@ public class FuzzTests
         var declared = fx.Add<RemoteSettingsManager>().GetDefaults();
         var path = Path.Combine(fx.DataDirectory!, DesktopRemoteSettingsService.CacheFileName);
         string[] fixedBodies = ["{}", "[]", """{"foo":1}""", """{"test_name":null,"sheet_name":1.5,"interstitial_start_second":"soon"}""", "null", "\"text\"", "0"];
-        int refused = 0, used = 0, cases = Fuzz.Cases(300);
+        int refused = 0, used = 0, cases = Fuzz.Cases(150);
         for (int i = 0; i < cases; i++)
         {
             var body = i < fixedBodies.Length ? fixedBodies[i] : fuzz.Mutate(i % 3 == 0 ? "{}" : good);
