@@ -13,6 +13,7 @@ public sealed class KillLoopFigures
 {
     public int Rounds, RealtimeRounds, Crashes, PrefsFallbacks, MarksReported, MarksLost, ResumeChecks, ResumeMismatches,
         LineupCachesChecked, LineupCachesInvalid, JournalFilesChecked, JournalBadMiddleLines, JournalTornTails,
+        PrefsJournalTornTails, PrefsKilledMidRewrite,
         StagesBegun, PlaytestJournaled, PlaytestStored, PlaytestMissing, PlaytestUnjournaled, PlaytestWaiting;
 
     public readonly List<string> Problems = new();
@@ -24,7 +25,8 @@ public sealed class KillLoopFigures
     public override string ToString() => string.Join(Environment.NewLine,
         $"rounds {Rounds} ({RealtimeRounds} --realtime), crashes {Crashes}, stages begun {StagesBegun}",
         $"losses {Losses}: clear marks reported stored {MarksReported}, lost {MarksLost}; resume checks {ResumeChecks}, wrong {ResumeMismatches}",
-        $"corrupt files {CorruptFiles}: preferences fallbacks {PrefsFallbacks}; lineup caches checked {LineupCachesChecked}, invalid {LineupCachesInvalid}; "
+        $"corrupt files {CorruptFiles}: preferences fallbacks {PrefsFallbacks} (journal: torn last lines {PrefsJournalTornTails}, tolerated; "
+            + $"kills during a rewrite of the file {PrefsKilledMidRewrite}); lineup caches checked {LineupCachesChecked}, invalid {LineupCachesInvalid}; "
             + $"journal files checked {JournalFilesChecked}, bad lines before the last {JournalBadMiddleLines}, torn last lines {JournalTornTails} (tolerated: cut off at the next start)",
         $"playtest events journaled {PlaytestJournaled}, stored by the server {PlaytestStored} (each once, by id), journaled but never stored {PlaytestMissing}, "
             + $"stored without a journal line (killed between queueing and journaling) {PlaytestUnjournaled}, still waiting {PlaytestWaiting}",
@@ -45,6 +47,7 @@ public sealed class KillLoop
     private readonly KillLoopFigures _f = new();
     private readonly HashSet<int> _reported = new();
     private int? _expectedResume;
+    private DateTime _lastRewriteLeft;
 
     public KillLoop(int seed) => _random = new Random(seed);
 
@@ -166,7 +169,13 @@ public sealed class KillLoop
         if (Directory.Exists(scratch)) Directory.Delete(scratch, true);
         Directory.CreateDirectory(scratch);
         if (File.Exists(main)) File.Copy(main, Path.Combine(scratch, Preferences.FileName));
+        var journal = Path.Combine(DataDir, Preferences.JournalFileName);
+        if (File.Exists(journal)) File.Copy(journal, Path.Combine(scratch, Preferences.JournalFileName));
+        // A rewrite's temporary file left behind by this round's kill (one left by an earlier round counts once).
+        var rewrite = new FileInfo(main + ".tmp");
+        if (rewrite.Exists && rewrite.LastWriteTimeUtc != _lastRewriteLeft) { _f.PrefsKilledMidRewrite++; _lastRewriteLeft = rewrite.LastWriteTimeUtc; }
         var prefs = new Preferences(scratch);
+        if (prefs.JournalTornLineCut) _f.PrefsJournalTornTails++;
         if (prefs.LoadedFrom != "file" && (File.Exists(main) || _reported.Count > 0))
         {
             _f.PrefsFallbacks++;

@@ -83,7 +83,11 @@ public class PreferencesTests
         var probe = Path.Combine(outDir.Parent!.Parent!.Parent!.Parent!.FullName, "PrefsProbe", "bin",
             outDir.Parent.Name, outDir.Name, "PrefsProbe.dll");
         Assert.True(File.Exists(probe), $"probe not built at {probe}");
-        for (int round = 0; round < 3; round++)
+        // RILO_PREFS_KILL_ROUNDS runs a longer loop (the probe's saves fold the journal in every few saves, so the
+        // kills land in appends and in rewrites of the file alike).
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("RILO_PREFS_KILL_ROUNDS"), out var r) && r > 0 ? r : 3;
+        int torn = 0, rewritesCut = 0;
+        for (int round = 0; round < rounds; round++)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(probe);
@@ -91,14 +95,19 @@ public class PreferencesTests
             psi.ArgumentList.Add($"is_clear_{round + 1}");
             using var p = Process.Start(psi)!;
             Assert.Equal("saved", p.StandardOutput.ReadLine());
-            Thread.Sleep(30 + round * 20);    // let it get into its stream of saves
+            Thread.Sleep(30 + round % 3 * 20 + Random.Shared.Next(20));    // let it get into its stream of saves
             p.Kill();                         // SIGKILL on Linux
             p.WaitForExit();
 
+            if (File.Exists(dir.File(Preferences.FileName + ".tmp"))) { rewritesCut++; File.Delete(dir.File(Preferences.FileName + ".tmp")); }
             var prefs = new Preferences(dir.Path);
             Assert.Equal("file", prefs.LoadedFrom);
+            if (prefs.JournalTornLineCut) torn++;
             for (int k = 1; k <= round + 1; k++) Assert.Equal(1, prefs.GetInt($"is_clear_{k}"));
         }
+        if (Environment.GetEnvironmentVariable("RILO_PREFS_KILL_REPORT") is { Length: > 0 } report)
+            File.AppendAllText(report, $"preferences kill loop: {rounds} rounds, every mark there after each, loaded from the file every time; "
+                + $"torn journal lines cut {torn}, rewrites of the file cut short {rewritesCut}{Environment.NewLine}");
     }
 
     [Fact]

@@ -131,6 +131,56 @@ public class FuzzTests
     }
 
     [Fact]
+    public void A_fetched_settings_answer_without_a_usable_value_never_replaces_the_kept_values_and_says_why()
+    {
+        const string kept = """{"test_name":"kept","interstitial_start_second":60,"sheet_name":"k"}""";
+        const string good = """{"test_name":"group_b","interstitial_start_second":120,"interstitial_interval_second":45,"sheet_name":"a"}""";
+        var fuzz = new Fuzz(1509);
+        using var fx = new ServiceFixture(withDataDirectory: true);
+        var declared = fx.Add<RemoteSettingsManager>().GetDefaults();
+        var path = Path.Combine(fx.DataDirectory!, DesktopRemoteSettingsService.CacheFileName);
+        string[] fixedBodies = ["{}", "[]", """{"foo":1}""", """{"test_name":null,"sheet_name":1.5,"interstitial_start_second":"soon"}""", "null", "\"text\"", "0"];
+        int refused = 0, used = 0, cases = Fuzz.Cases(150);
+        for (int i = 0; i < cases; i++)
+        {
+            var body = i < fixedBodies.Length ? fixedBodies[i] : fuzz.Mutate(i % 3 == 0 ? "{}" : good);
+            File.WriteAllText(path, kept);
+            var service = new DesktopRemoteSettingsService(fx.World) { Fetch = (_, _) => Task.FromResult(new HttpFetchResult(200, body, null, null)) };
+            service.DeclareKeys(declared);
+            bool? fromServer = null;
+            service.Completed += (ok, _, _) => fromServer = ok;
+            fx.Host.ClearLogs();
+            service.ForceUpdate();
+            Assert.True(fx.Host.RunUntil(() => fromServer is not null, maxSeconds: 2, realTime: true), $"case {i}: no answer");
+            var stored = RemoteSettingsValues.Parse(File.ReadAllText(path), out _)!;
+            var keptValues = RemoteSettingsValues.Parse(kept, out _)!;
+            if (fromServer == false)
+            {
+                refused++;
+                Assert.Equal(kept, File.ReadAllText(path));
+                Assert.Equal("kept", service.GetString("test_name", "none"));
+                var line = Assert.Single(fx.Lines("Remote settings from "));
+                Assert.EndsWith("; keeping the last values", line);
+            }
+            else
+            {
+                used++;
+                // What is kept now holds a value the game reads, and no key the game reads holds a value not of its kind;
+                // a key that had a good value still has one.
+                Assert.Contains(declared, d => stored.Reads(d.Key, d.Value is int));
+                foreach (var (key, value) in declared)
+                {
+                    bool asInt = value is int;
+                    if (stored.Keys.Contains(key)) Assert.True(stored.Reads(key, asInt), $"case {i}: {key} kept unreadable from {body}");
+                    if (keptValues.Reads(key, asInt) && !stored.Reads(key, asInt))
+                        Assert.False(RemoteSettingsValues.Parse(body, out _, new List<string>()) is { } v && v.Keys.Contains(key), $"case {i}: {key} lost");
+                }
+            }
+        }
+        Assert.True(refused > fixedBodies.Length && used > 0, $"{refused} refused, {used} used: the fuzzing is not reaching both sides");
+    }
+
+    [Fact]
     public void A_consent_answer_of_any_shape_is_decoded_or_refused_and_the_consent_scene_always_moves_on()
     {
         var good = Game.Tests.Services.Consent.ConsentRig.Message("%D_NAME% and its partners use device identifiers. Do you agree?");

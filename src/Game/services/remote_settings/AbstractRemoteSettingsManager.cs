@@ -45,6 +45,8 @@ public abstract class AbstractRemoteSettingsManager<T> : SingletonBehaviour<T> w
         _mService = ServiceSdks.RemoteSettings;
         _mService.Completed += Completed;
         _mService.Updated += Updated;
+        // An answer carrying none of these keys with a usable value is refused by the service.
+        _mService.DeclareKeys(GetDefaults());
         this.CallAfter(FallbackSeconds, FailedFetched);
         _mService.ForceUpdate();
     }

@@ -136,6 +136,85 @@ public class DesktopRemoteSettingsServiceTests
         Assert.Equal(kept, File.ReadAllText(svc.CacheFilePath!));
     }
 
+    private const string Kept = """{"sheet_name":"b","test_name":"groupB","interstitial_start_second":60}""";
+
+    /// <summary>The service as the game uses it: the manager declares the keys it reads, then fetches.</summary>
+    private static (DesktopRemoteSettingsService svc, RemoteSettingsManager mgr) Declared(ServiceFixture fx, Func<string> body)
+    {
+        var svc = new DesktopRemoteSettingsService(fx.World)
+        {
+            Fetch = (_, _) => Task.FromResult(new HttpFetchResult(200, body(), null, null)),
+        };
+        ServiceSdks.RemoteSettings = svc;
+        return (svc, fx.Add<RemoteSettingsManager>());
+    }
+
+    [Theory]
+    // refused: the values held stay, and one line says why
+    [InlineData("{}", null, "groupB|60|b", "an empty object")]
+    [InlineData("  { }  ", null, "groupB|60|b", "an empty object")]
+    [InlineData("""{"foo":1,"bar":"x"}""", null, "groupB|60|b", "none of its 2 value(s) is a setting the game reads")]
+    [InlineData("""{"test_name":null,"interstitial_start_second":"soon","sheet_name":1.5,"review_frequency":true}""", null, "groupB|60|b", "none of its 4 value(s)")]
+    [InlineData("""{"test_name":{"x":1},"interstitial_interval_second":[]}""", null, "groupB|60|b", "none of its 2 value(s)")]
+    [InlineData("""{"interstitial_start_second":1e3,"first_review_stage":2147483648}""", null, "groupB|60|b", "none of its 2 value(s)")]
+    // used: what reads applies (a key the answer leaves out answers its default, as the server no longer holds it) …
+    [InlineData("""{"interstitial_start_second":30}""", "", "none|30|a", null)]
+    [InlineData("""{"interstitial_start_second":"45","foo":1}""", "", "none|45|a", null)]
+    [InlineData("""{"review_frequency":6}""", "", "none|300|a", null)]
+    // … and a key the game reads with a value not of its kind keeps the value it had
+    [InlineData("""{"test_name":"groupC","interstitial_start_second":"soon","sheet_name":"c"}""", "interstitial_start_second", "groupC|60|c", null)]
+    [InlineData("""{"test_name":"groupC","sheet_name":null,"review_frequency":"x"}""", "sheet_name, review_frequency", "groupC|300|b", null)]
+    public void An_answer_without_a_usable_value_is_refused_and_what_reads_applies(string body, string? keptLast, string expected, string? refusal)
+    {
+        using var fx = new ServiceFixture(withDataDirectory: true);
+        var answer = Kept;
+        var (svc, mgr) = Declared(fx, () => answer);
+        bool ready = false;
+        mgr.delegateDidLoad += () => ready = true;
+        mgr.Setup();
+        Assert.True(fx.Host.RunUntil(() => ready, maxSeconds: 3, realTime: true), "the kept values were not fetched");
+        var keptFile = File.ReadAllText(svc.CacheFilePath!);
+        fx.Host.ClearLogs();
+
+        answer = body;
+        var outcome = Fetch(fx, svc);
+        var values = $"{mgr.GetTestName()}|{mgr.GetInterstitialStartSecond()}|{mgr.GetSheetName()}";
+        Assert.Equal(expected, values);
+        var lines = fx.Lines("Remote settings from ");
+        if (refusal is not null)
+        {
+            Assert.Equal((false, false, 200), outcome);
+            Assert.Equal(keptFile, File.ReadAllText(svc.CacheFilePath!));
+            var line = Assert.Single(lines);
+            Assert.Contains("hold no usable value (" + refusal, line);
+            Assert.EndsWith("; keeping the last values", line);
+            // and the next launch still answers the kept values
+            Assert.Equal("groupB", new DesktopRemoteSettingsService(fx.World).GetString("test_name", "none"));
+        }
+        else
+        {
+            Assert.Equal((true, true, 200), outcome);
+            Assert.Equal(expected.Split('|')[0], new DesktopRemoteSettingsService(fx.World).GetString("test_name", "none"));
+            if (keptLast == "") Assert.Empty(lines);
+            else Assert.Equal($"kept the last value of {keptLast} (the answer's is not of its kind)", Assert.Single(lines).Split(": ", 2)[1]);
+        }
+    }
+
+    [Fact]
+    public void Without_declared_keys_only_an_answer_with_no_value_at_all_is_refused()
+    {
+        using var fx = new ServiceFixture(withDataDirectory: true);
+        var answer = Kept;
+        var svc = new DesktopRemoteSettingsService(fx.World) { Fetch = (_, _) => Task.FromResult(new HttpFetchResult(200, answer, null, null)) };
+        Assert.Equal((true, true, 200), Fetch(fx, svc));
+        answer = """{"a":null,"b":0.5}""";
+        Assert.Equal((false, false, 200), Fetch(fx, svc));
+        Assert.Contains(fx.Host.LogMessages, m => m.Contains("hold no usable value (none of its 2 value(s) is text or a whole number)"));
+        answer = """{"foo":1}""";
+        Assert.Equal((true, true, 200), Fetch(fx, svc));
+        Assert.Equal(1, svc.GetInt("foo", 0));
+    }
+
     [Fact]
     public void A_body_that_is_not_in_its_claimed_compression_fails_the_fetch_and_a_later_fetch_still_runs()
     {

@@ -6,7 +6,9 @@ namespace LumoLib.Sdk;
 /// The desktop remote-settings client. A fetch GETs {remote settings base}remote-settings/{application identifier
 /// without its dots}, which answers a flat JSON object of string and integer values. The last values fetched are kept
 /// in "remote_settings.json" of the persistent data folder, so a launch without network answers them. A failed fetch
-/// completes at once (within the time limit) with "not from server" and leaves the kept values as they were.
+/// completes at once (within the time limit) with "not from server" and leaves the kept values as they were; so does
+/// an answer that holds no usable value (none of the declared keys with a value of its kind, or nothing at all), with
+/// a log line. In an answer that is used, a declared key whose value is not of its kind keeps its last value.
 /// </summary>
 public sealed class DesktopRemoteSettingsService : IRemoteSettingsService
 {
@@ -15,6 +17,8 @@ public sealed class DesktopRemoteSettingsService : IRemoteSettingsService
     private readonly World _world;
     private RemoteSettingsValues _values = new();
     private bool _inFlight;
+    // Declared key -> whether it holds a whole number (else text).
+    private Dictionary<string, bool>? _declared;
 
     /// <summary>Made on the main thread of <paramref name="world"/>; reads the kept values at once.</summary>
     public DesktopRemoteSettingsService(World world)
@@ -44,15 +48,25 @@ public sealed class DesktopRemoteSettingsService : IRemoteSettingsService
 
     public int GetInt(string key, int defaultValue) => _values.GetInt(key, defaultValue);
 
+    /// <summary>The transfer (a test stands it in).</summary>
+    internal Func<string, TimeSpan, Task<HttpFetchResult>> Fetch { get; set; } =
+        static (url, timeout) => HttpFetch.GetAsync(url, timeout, 256 * 1024);
+
+    public void DeclareKeys(IReadOnlyDictionary<string, object> defaults) =>
+        _declared = defaults.ToDictionary(p => p.Key, p => p.Value is int, StringComparer.Ordinal);
+
     public void ForceUpdate()
     {
         if (_inFlight) return;
         _inFlight = true;
         var url = FetchUrl;
         var timeout = Timeout;
+        var fetch = Fetch;
         _ = Task.Run(async () =>
         {
-            var result = await HttpFetch.GetAsync(url, timeout, 256 * 1024).ConfigureAwait(false);
+            HttpFetchResult result;
+            try { result = await fetch(url, timeout).ConfigureAwait(false); }
+            catch (Exception ex) { result = new HttpFetchResult(0, null, ex.Message, null); }
             _world.Post(() => Finish(url, result));
         });
     }
@@ -66,19 +80,57 @@ public sealed class DesktopRemoteSettingsService : IRemoteSettingsService
             Completed?.Invoke(false, false, result.StatusCode);
             return;
         }
-        var fetched = RemoteSettingsValues.Parse(result.Body ?? "", out int skipped);
+        var skippedKeys = new HashSet<string>(StringComparer.Ordinal);
+        var fetched = RemoteSettingsValues.Parse(result.Body ?? "", out int skipped, skippedKeys);
         if (fetched is null)
         {
             _world.Log.Diagnostic($"Remote settings from {url} are not a JSON object; keeping the last values", LogLevel.Warning);
             Completed?.Invoke(false, false, result.StatusCode);
             return;
         }
+        if (Unusable(fetched, skipped) is { } why)
+        {
+            _world.Log.Diagnostic($"Remote settings from {url} hold no usable value ({why}); keeping the last values", LogLevel.Warning);
+            Completed?.Invoke(false, false, result.StatusCode);
+            return;
+        }
+        var keptLast = KeepLastValues(fetched, skippedKeys);
+        if (keptLast.Count > 0)
+            _world.Log.Diagnostic($"Remote settings from {url}: kept the last value of {string.Join(", ", keptLast)} (the answer's is not of its kind)", LogLevel.Warning);
         if (skipped > 0) _world.Log.Diagnostic($"Remote settings: {skipped} value(s) neither text nor whole number were skipped", LogLevel.Info);
         bool changed = !fetched.Equals(_values);
         _values = fetched;
         if (changed) SaveCache();
         Completed?.Invoke(true, changed, result.StatusCode);
         if (changed) Updated?.Invoke();
+    }
+
+    /// <summary>Why an answer that is a JSON object still holds nothing to use; null when it does.</summary>
+    private string? Unusable(RemoteSettingsValues fetched, int skipped)
+    {
+        if (fetched.Count == 0 && skipped == 0) return "an empty object";
+        if (_declared is null)
+            return fetched.Count == 0 ? $"none of its {skipped} value(s) is text or a whole number" : null;
+        foreach (var (key, asInt) in _declared)
+            if (fetched.Reads(key, asInt)) return null;
+        return $"none of its {fetched.Count + skipped} value(s) is a setting the game reads, with a value of its kind";
+    }
+
+    /// <summary>A declared key the answer holds with a value not of its kind keeps the value held before (or none);
+    /// returns those keys.</summary>
+    private List<string> KeepLastValues(RemoteSettingsValues fetched, HashSet<string> skippedKeys)
+    {
+        var kept = new List<string>();
+        if (_declared is null) return kept;
+        foreach (var (key, asInt) in _declared)
+        {
+            bool present = skippedKeys.Contains(key) || fetched.Keys.Contains(key);
+            if (!present || fetched.Reads(key, asInt)) continue;
+            if (_values.Reads(key, asInt)) fetched.CopyFrom(_values, key);
+            else fetched.Remove(key);
+            kept.Add(key);
+        }
+        return kept;
     }
 
     private void LoadCache()

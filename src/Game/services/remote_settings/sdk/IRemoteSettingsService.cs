@@ -12,6 +12,11 @@ public interface IRemoteSettingsService
     /// <summary>The values were updated.</summary>
     event Action? Updated;
 
+    /// <summary>The keys the game reads, each with its default (whose type, text or whole number, is the kind of
+    /// value the key holds). An answer holding none of them with a value of its kind is refused and the values
+    /// already held stay.</summary>
+    void DeclareKeys(IReadOnlyDictionary<string, object> defaults);
+
     /// <summary>Asks for a fetch now. A fetch already under way is not started twice.</summary>
     void ForceUpdate();
 

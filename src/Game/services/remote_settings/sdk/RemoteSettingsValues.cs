@@ -22,6 +22,22 @@ public sealed class RemoteSettingsValues : IEquatable<RemoteSettingsValues>
 
     public bool Remove(string key) => _values.Remove(key);
 
+    /// <summary>Whether the value of <paramref name="key"/> reads as a whole number (<paramref name="asInt"/>) or as
+    /// text, the way <see cref="GetInt"/> and <see cref="GetString"/> read it.</summary>
+    public bool Reads(string key, bool asInt) => _values.TryGetValue(key, out var v) && v switch
+    {
+        int => true,
+        string s => !asInt || int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
+        _ => false,
+    };
+
+    /// <summary>Takes the value of <paramref name="key"/> from <paramref name="other"/>, or drops it when other has none.</summary>
+    public void CopyFrom(RemoteSettingsValues other, string key)
+    {
+        if (other._values.TryGetValue(key, out var v)) _values[key] = v;
+        else _values.Remove(key);
+    }
+
     /// <summary>A string value; an integer value in decimal; otherwise the default.</summary>
     public string GetString(string key, string defaultValue) => _values.TryGetValue(key, out var v)
         ? v switch { string s => s, int i => i.ToString(CultureInfo.InvariantCulture), _ => defaultValue }
@@ -39,7 +55,11 @@ public sealed class RemoteSettingsValues : IEquatable<RemoteSettingsValues>
 
     /// <summary>Reads a JSON object of string and integer members; members of any other kind are skipped
     /// (counted in <paramref name="skipped"/>). Returns null when the text is not a JSON object.</summary>
-    public static RemoteSettingsValues? Parse(string json, out int skipped)
+    public static RemoteSettingsValues? Parse(string json, out int skipped) => Parse(json, out skipped, null);
+
+    /// <summary>As <see cref="Parse(string, out int)"/>, adding the name of each skipped member to
+    /// <paramref name="skippedKeys"/> (when the name itself is readable text).</summary>
+    public static RemoteSettingsValues? Parse(string json, out int skipped, ICollection<string>? skippedKeys)
     {
         skipped = 0;
         try
@@ -55,12 +75,13 @@ public sealed class RemoteSettingsValues : IEquatable<RemoteSettingsValues>
                     {
                         case JsonValueKind.String: d[p.Name] = p.Value.GetString()!; break;
                         case JsonValueKind.Number when p.Value.TryGetInt32(out var i): d[p.Name] = i; break;
-                        default: skipped++; break;
+                        default: skipped++; AddName(p, skippedKeys); break;
                     }
                 }
                 catch (InvalidOperationException)
                 {
                     skipped++; // a name or text escaping half a surrogate pair ("\ud800") is no usable text
+                    AddName(p, skippedKeys);
                 }
             }
             return new RemoteSettingsValues(d);
@@ -69,6 +90,13 @@ public sealed class RemoteSettingsValues : IEquatable<RemoteSettingsValues>
         {
             return null;
         }
+    }
+
+    private static void AddName(JsonProperty p, ICollection<string>? names)
+    {
+        if (names is null) return;
+        try { names.Add(p.Name); }
+        catch (InvalidOperationException) { }
     }
 
     public string ToJson()

@@ -14,6 +14,11 @@ public sealed class ScriptedRemoteSettingsService : IRemoteSettingsService
     /// <summary>Number of handlers on the completion event (to check subscriptions end with their owner).</summary>
     public int CompletedSubscribers => Completed?.GetInvocationList().Length ?? 0;
 
+    /// <summary>The keys the manager declared, if it did.</summary>
+    public IReadOnlyDictionary<string, object>? DeclaredKeys { get; private set; }
+
+    public void DeclareKeys(IReadOnlyDictionary<string, object> defaults) => DeclaredKeys = defaults;
+
     public void ForceUpdate() => ForceUpdateCalls++;
 
     public string GetString(string key, string defaultValue) => Values.GetString(key, defaultValue);
