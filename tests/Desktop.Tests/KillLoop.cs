@@ -87,6 +87,13 @@ public sealed class KillLoop
                 await RoundAsync(server.BaseUrl, realtime, killMs);
                 if ((i + 1) % 50 == 0) Progress?.WriteLine($"after {i + 1} rounds: {_f.Losses} losses, {_f.CorruptFiles} corrupt files, {_f.Crashes} crashes");
             }
+            // On a loaded machine every kill may come before the first clear: then one round plays until a clear
+            // mark is stored and the next until its stage has begun, so the loop always checks a kill in play.
+            if (rounds > 0 && (_f.MarksReported == 0 || _f.ResumeChecks == 0))
+            {
+                await RoundAsync(server.BaseUrl, false, 0, killAfter: "rilo: clear mark ");
+                await RoundAsync(server.BaseUrl, false, 0, killAfter: "rilo: stage ");
+            }
             await DrainAsync(server);
             return _f;
         }
@@ -96,7 +103,7 @@ public sealed class KillLoop
         }
     }
 
-    private async Task RoundAsync(string baseUrl, bool realtime, int killMs)
+    private async Task RoundAsync(string baseUrl, bool realtime, int killMs, string? killAfter = null)
     {
         _f.Rounds++;
         if (realtime) _f.RealtimeRounds++;
@@ -107,7 +114,8 @@ public sealed class KillLoop
         using (var p = StartGame(baseUrl, args, lines))
         {
             var exited = p.WaitForExitAsync();
-            if (await Task.WhenAny(exited, Task.Delay(killMs)) == exited)
+            var wait = killAfter is null ? Task.Delay(killMs) : LineAsync(lines, killAfter, TimeSpan.FromSeconds(60));
+            if (await Task.WhenAny(exited, wait) == exited)
             {
                 _f.Crashes++;
                 _f.Problems.Add($"round {_f.Rounds}: the game ended by itself with code {p.ExitCode}");
@@ -138,6 +146,17 @@ public sealed class KillLoop
             }
         }
         Check();
+    }
+
+    /// <summary>Ends once a line starting with <paramref name="start"/> has been printed (or after <paramref name="limit"/>).</summary>
+    private static async Task LineAsync(List<string> lines, string start, TimeSpan limit)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < limit)
+        {
+            lock (lines) if (lines.Any(l => l.StartsWith(start, StringComparison.Ordinal))) return;
+            await Task.Delay(20);
+        }
     }
 
     internal static Process StartGame(string baseUrl, IEnumerable<string> args, List<string> lines)
