@@ -8,7 +8,8 @@ OUT = os.path.join(os.path.dirname(os.path.dirname(os.path.abspath(__file__))), 
 
 FRONT = "[0.62, 0, -0.3]"     # first in line
 BACK = "[1.55, 0, -0.75]"      # second in line
-COUNTER = "[1.0, 0, 0.35]"    # the chosen customer at the counter
+COUNTER = "[0.85, 0, 0.15]"    # the chosen customer at the counter, in view of the counter camera
+COUNTER_YAW = -165             # turned half to the camera, so the face reads while talking to the clerk
 
 STAGES = [
     dict(
@@ -16,7 +17,7 @@ STAGES = [
         comment="the woman was in line first (she stands on the front mark); the man came later. Serving the woman clears.",
         man="Chara_Man2", woman="Chara_Female1", front="woman", man_clears=False,
         queue_man=[], queue_woman=[], man_props=[], woman_props=[],
-        signs=[("Queue Woman", "1番目", "1st", [0, 1.45, 0]), ("Queue Man", "2番目", "2nd", [0, 1.45, 0])],
+        signs=[("Queue Woman", "1番目", "1st", [0, 0, 0], [0, -24]), ("Queue Man", "2番目", "2nd", [0, 0, 0], [0, -24])],
         man_lines=[("お、ラッキー", "Oh, lucky me."),
                    ("ちょっと！\\nわたしが先に並んでたのに！", "Hey! I was in line\\nbefore him!"),
                    ("しまった…\\n順番をまちがえた！", "Oh no… I got\\nthe order wrong!")],
@@ -32,13 +33,13 @@ STAGES = [
         queue_woman=[("Prop_Basket", "Basket", "[0.25, 0.55, 0.15]", "[1, 1, 1]")],
         man_props=[("Prop_IceCream", "Ice Cream", "[0.22, 0.8, 0.3]", "[1.6, 1.6, 1.6]")],
         woman_props=[("Prop_Basket", "Basket", "[0.25, 0.55, 0.15]", "[1, 1, 1]")],
-        signs=[("Queue Man", "とけてる！", "Melting!", [0, 1.45, 0])],
+        signs=[("Queue Man", "とけてる！", "Melting!", [0, 1.9, 0], [60, 0])],
         man_lines=[("とけちゃう！\\n早くて助かった！", "It's melting!\\nThank you!"),
                    ("（アイスなら先にどうぞ）", "(Go ahead, your ice cream can't wait.)"),
                    ("アイスがとける前に\\nお会計！", "Rung up before\\nit melts!")],
         woman_lines=[("はい、お願いね", "Here you go."),
                      ("アイスが…とけて\\n床がべちゃべちゃ…", "My ice cream… it's melted\\nall over the floor…"),
-                     ("床がアイスまみれに…！", "Ice cream all\\nover the floor!")],
+                     ("床がアイス\\nまみれに…！", "Ice cream all\\nover the floor!")],
         man_cheer=True, woman_cheer=False),
     dict(
         n=3,
@@ -46,10 +47,10 @@ STAGES = [
         man="Chara_Man1", woman="Chara_Female1", front="man", man_clears=False,
         queue_man=[], queue_woman=[("Prop_Baby", "Baby", "[0, 0.85, 0.3]", "[1.3, 1.3, 1.3]")],
         man_props=[], woman_props=[("Prop_Baby", "Baby", "[0, 0.85, 0.3]", "[1.3, 1.3, 1.3]")],
-        signs=[("Queue Woman", "えーん！", "Waaah!", [0, 1.45, 0])],
-        man_lines=[("え、ぼくが先でいいの？", "Oh, me first?"),
+        signs=[("Queue Woman", "えーん！", "Waaah!", [0, 1.9, 0], [60, 0])],
+        man_lines=[("え、ぼくが\\n先でいいの？", "Oh, me first?"),
                    ("（赤ちゃんが泣きやまない…）", "(The baby just won't stop crying…)"),
-                   ("赤ちゃん連れの方を\\n先にすればよかった…", "I should have\\nserved her first…")],
+                   ("赤ちゃん連れの方を\\n先にすべきだった…", "I should have\\nserved her first…")],
         woman_lines=[("ありがとう！\\nもう限界で…", "Thank you! She\\ncan't wait."),
                      ("（どうぞどうぞ、お先に）", "(Please, go ahead of me.)"),
                      ("お大事に！", "Take care now!")],
@@ -62,8 +63,8 @@ STAGES = [
         queue_woman=[("Prop_Map", "Map", "[0.1, 1.0, 0.32]", "[1.4, 1.4, 1.4]")],
         man_props=[("Prop_Basket", "Basket", "[0.25, 0.55, 0.15]", "[1, 1, 1]")],
         woman_props=[("Prop_Map", "Map", "[0.1, 1.0, 0.32]", "[1.4, 1.4, 1.4]")],
-        signs=[("Queue Woman", "道をききたい", "Just asking", [0, 1.45, 0])],
-        man_lines=[("お会計お願いします。\\n急いでて助かった", "I'm in a hurry.\\nThanks for this!"),
+        signs=[("Queue Woman", "道をききたい", "Just asking", [0, 1.45, 0], [150, 0])],
+        man_lines=[("お会計お願いします\\n急いでて助かった", "I'm in a hurry.\\nThanks for this!"),
                    ("（道はあとで聞きますね）", "(I'll ask the way after him.)"),
                    ("お会計のお客さまが\\n先ですね！", "Pay first,\\ndirections later!")],
         woman_lines=[("駅はどっちですか？", "Which way is\\nthe station?"),
@@ -78,7 +79,7 @@ STAGES = [
         queue_woman=[("Prop_HiddenGoods", "Hidden Goods", "[-0.33, 0.62, -0.14]", "[1.5, 1.5, 1.5]")],
         man_props=[("Prop_Basket", "Basket", "[0.25, 0.55, 0.15]", "[1, 1, 1]")],
         woman_props=[("Prop_HiddenGoods", "Hidden Goods", "[-0.33, 0.62, -0.14]", "[1.5, 1.5, 1.5]")],
-        signs=[("Queue Woman/Hidden Goods", "こっそり…", "Sneaky…", [0, 0.3, 0])],
+        signs=[("Queue Woman/Hidden Goods", "こっそり…", "Sneaky…", [0, -0.62, 0], [-40, -24])],
         man_lines=[("ちゃんと並んで\\n待ってたよ", "I waited my turn\\nproperly."),
                    ("（ちっ、ばれたか…）", "(Tch… she saw through me.)"),
                    ("背中のおかしも\\nお会計ですよ！", "And the snacks\\nbehind your back!")],
@@ -120,8 +121,8 @@ objects:
 """
     y += person(s["woman"], "Queue Woman", woman_pos, -150, s["queue_woman"])
     y += person(s["man"], "Queue Man", man_pos, -150, s["queue_man"])
-    y += person(s["man"], "Man", COUNTER, -110, s["man_props"], "Man")
-    y += person(s["woman"], "Woman", COUNTER, -110, s["woman_props"], "Woman")
+    y += person(s["man"], "Man", COUNTER, COUNTER_YAW, s["man_props"], "Man")
+    y += person(s["woman"], "Woman", COUNTER, COUNTER_YAW, s["woman_props"], "Woman")
     y += f"""    overrides:
       - path: Game
         components: [{{ type: CGGame, fields: {{ man01: {{ path: Stage/Man }}, woman01: {{ path: Stage/Woman }} }} }}]
@@ -160,11 +161,13 @@ objects:
     components: [{ type: Canvas, fields: { SortingOrder: 11 } }]
     children:
 """
-    for i, (target, jp, en, offset) in enumerate(s["signs"]):
+    # each sign: what it is on, its texts, its height above that (world units) and its shift on screen (pixels),
+    # chosen so it sits beside a face or on the floor, never over one
+    for i, (target, jp, en, offset, shift) in enumerate(s["signs"]):
         y += f"""      - prefab: StageSign
         name: Sign {i + 1}
         overrides:
-          - components: [{{ type: StageTag, fields: {{ Target: {{ path: Stage/{target} }}, Offset: {offset}, PixelOffset: [100, 0] }} }}]
+          - components: [{{ type: StageTag, fields: {{ Target: {{ path: Stage/{target} }}, Offset: {offset}, PixelOffset: {shift} }} }}]
           - path: Label
             components: [{{ type: LangText, fields: {{ JP: "{jp}", EN: "{en}" }} }}]
 """

@@ -13,8 +13,9 @@ public class StagePhotographer : Behaviour
 {
     public string Directory = "docs/stages";
     public List<string> Scenes = new();
-    /// <summary>Seconds after the press when the consequence is photographed, per scene name prefix.</summary>
-    public float ConsequenceSeconds = 2.9f;
+    /// <summary>Seconds after the press when the consequence is photographed, per scene name prefix: for the sell
+    /// stages, when both lines are up and a leaving customer is still in the picture.</summary>
+    public float ConsequenceSeconds = 2.1f;
     public float ClerkConsequenceSeconds = 5.6f;
 
     public bool Finished { get; private set; }

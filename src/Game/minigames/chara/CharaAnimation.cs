@@ -128,8 +128,9 @@ public static class CharaClips
         Rot(c, RArm, (0, new(-55, 0, -22)), (1.2f, new(-55, 0, -22)));
         Rot(c, LFore, (0, new(-60, 0, 0)), (1.2f, new(-60, 0, 0)));
         Rot(c, RFore, (0, new(-60, 0, 0)), (1.2f, new(-60, 0, 0)));
-        Rot(c, Head, (0, new(18, 0, 0)), (0.6f, new(22, 0, 0)), (1.2f, new(18, 0, 0)));
-        Rot(c, Chest, (0, new(6, 0, 0)), (0.6f, new(9, 0, 0)), (1.2f, new(6, 0, 0)));
+        // a bow small enough that the face still reads from a camera above eye level
+        Rot(c, Head, (0, new(10, 0, 0)), (0.6f, new(13, 0, 0)), (1.2f, new(10, 0, 0)));
+        Rot(c, Chest, (0, new(5, 0, 0)), (0.6f, new(7, 0, 0)), (1.2f, new(5, 0, 0)));
         return c;
     }
 
@@ -137,8 +138,9 @@ public static class CharaClips
     {
         var c = Clip("Sad", 2f, true);
         HipsAt(c, (0, -0.02f), (2f, -0.02f));
-        Rot(c, Head, (0, new(24, 0, 0)), (1f, new(26, 4, 0)), (2f, new(24, 0, 0)));
-        Rot(c, Chest, (0, new(12, 0, 0)), (2f, new(12, 0, 0)));
+        // slumped, but with the head low enough only that the failed face stays in view
+        Rot(c, Head, (0, new(12, 0, 0)), (1f, new(14, 4, 0)), (2f, new(12, 0, 0)));
+        Rot(c, Chest, (0, new(8, 0, 0)), (2f, new(8, 0, 0)));
         Rot(c, LArm, (0, new(-6, 0, -3)), (2f, new(-6, 0, -3)));
         Rot(c, RArm, (0, new(-6, 0, 3)), (2f, new(-6, 0, 3)));
         return c;

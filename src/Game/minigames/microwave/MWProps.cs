@@ -29,8 +29,8 @@ public static class MWProps
     public const string TrafficLight = "MW_TrafficLight";
 
     /// <summary>The shop: a tiled floor from z −5 to 1.5 and x −3.5 to 3.5, the left wall with shelves, the right wall
-    /// with a drinks cooler, the counter along x −1.8 (its top at y 1), the glass front at z 1.5 with the door
-    /// between x −1.4 and 0.2, and the striped sign above it. The near side is open, so the camera looks in.</summary>
+    /// with a drinks cooler, the counter along x −1.8 (its top at y 1), the low glass front at z 1.5 with the door
+    /// between x −1.4 and 0.2, the striped sign on it either side of the door. The near side is open, so the camera looks in.</summary>
     [ContentPrefab(Store)]
     public static SceneObject BuildStore()
     {
@@ -43,20 +43,23 @@ public static class MWProps
         Box(root, "WallRight", Wall, new Vector3(3.55f, 1.1f, -1.0f), new Vector3(0.1f, 2.2f, 5f));
         Box(root, "Kerb", UtilColor.HexColor("#E9DCC0"), new Vector3(0, 0.1f, -3.5f), new Vector3(7.2f, 0.2f, 0.12f));
 
-        // Glass front with the door gap.
+        // A low glass front with the door gap, cut away like the near side so the camera behind the counter sees
+        // the road over it: sills, a band of glass and, on either side of the door, the chain's three stripes.
         var front = Group(root, "Front", new Vector3(0, 0, 1.5f));
         Box(front, "SillLeft", Wall, new Vector3(-2.45f, 0.25f, 0), new Vector3(2.1f, 0.5f, 0.15f));
         Box(front, "SillRight", Wall, new Vector3(1.85f, 0.25f, 0), new Vector3(3.3f, 0.5f, 0.15f));
-        Box(front, "GlassLeft", new Color(0.75f, 0.9f, 1f, 0.28f), new Vector3(-2.45f, 1.3f, 0), new Vector3(2.1f, 1.6f, 0.05f));
-        Box(front, "GlassRight", new Color(0.75f, 0.9f, 1f, 0.28f), new Vector3(1.85f, 1.3f, 0), new Vector3(3.3f, 1.6f, 0.05f));
+        Box(front, "GlassLeft", new Color(0.75f, 0.9f, 1f, 0.28f), new Vector3(-2.45f, 0.8f, 0), new Vector3(2.1f, 0.6f, 0.05f));
+        Box(front, "GlassRight", new Color(0.75f, 0.9f, 1f, 0.28f), new Vector3(1.85f, 0.8f, 0), new Vector3(3.3f, 0.6f, 0.05f));
         foreach (var (x, n) in new[] { (-3.5f, "PostA"), (-1.4f, "PostB"), (0.2f, "PostC"), (3.5f, "PostD") })
-            Box(front, n, UtilColor.HexColor("#C9C2B5"), new Vector3(x, 1.05f, 0), new Vector3(0.14f, 2.1f, 0.18f));
+            Box(front, n, UtilColor.HexColor("#C9C2B5"), new Vector3(x, 0.72f, 0), new Vector3(0.14f, 1.44f, 0.18f));
         Box(front, "Mat", UtilColor.HexColor("#7A8290"), new Vector3(-0.6f, 0.01f, -0.5f), new Vector3(1.4f, 0.02f, 0.8f));
-        // The sign: the chain's three stripes over the whole front.
-        Box(front, "SignWhite", Color.White, new Vector3(0, 2.3f, 0), new Vector3(7.2f, 0.45f, 0.2f));
-        Box(front, "SignOrange", Orange, new Vector3(0, 2.43f, -0.01f), new Vector3(7.22f, 0.1f, 0.22f));
-        Box(front, "SignGreen", UtilColor.HexColor("#4CB56A"), new Vector3(0, 2.3f, -0.01f), new Vector3(7.22f, 0.1f, 0.22f));
-        Box(front, "SignBlue", Blue, new Vector3(0, 2.17f, -0.01f), new Vector3(7.22f, 0.1f, 0.22f));
+        foreach (var (x, w, side) in new[] { (-2.45f, 2.24f, "Left"), (1.85f, 3.44f, "Right") })
+        {
+            Box(front, "SignWhite" + side, Color.White, new Vector3(x, 1.26f, 0), new Vector3(w, 0.36f, 0.2f));
+            Box(front, "SignOrange" + side, Orange, new Vector3(x, 1.37f, -0.01f), new Vector3(w + 0.02f, 0.08f, 0.22f));
+            Box(front, "SignGreen" + side, UtilColor.HexColor("#4CB56A"), new Vector3(x, 1.26f, -0.01f), new Vector3(w + 0.02f, 0.08f, 0.22f));
+            Box(front, "SignBlue" + side, Blue, new Vector3(x, 1.15f, -0.01f), new Vector3(w + 0.02f, 0.08f, 0.22f));
+        }
 
         // The counter along the left, the clerk's side behind it.
         var counter = Group(root, "Counter", new Vector3(-1.8f, 0, -0.7f));
@@ -165,9 +168,10 @@ public static class MWProps
             Box(house, "Window", UtilColor.HexColor("#8FC9F0"), new Vector3(0.8f, 1.8f, -1.51f), new Vector3(0.9f, 0.8f, 0.02f));
             Box(house, "HouseDoor", UtilColor.HexColor("#9A6A44"), new Vector3(-0.9f, 0.8f, -1.51f), new Vector3(0.8f, 1.6f, 0.02f));
         }
+        // street lamps on the near sidewalk, spaced to stand clear of the crossing and of the view from the shop
         for (int i = 0; i < 4; i++)
         {
-            var lamp = Group(root, "Lamp" + i, new Vector3(-9 + i * 7f, 0, -4.1f));
+            var lamp = Group(root, "Lamp" + i, new Vector3(-12.5f + i * 7f, 0, -4.1f));
             Part(lamp, "Pole", "cylinder", UtilColor.HexColor("#7D8596"), new Vector3(0, 1.6f, 0), new Vector3(0.1f, 1.6f, 0.1f));
             Part(lamp, "Bulb", "sphere", UtilColor.HexColor("#FFF4C2"), new Vector3(0, 3.25f, 0), new Vector3(0.35f, 0.35f, 0.35f), glow: true);
         }

@@ -24,7 +24,10 @@ public static class MWStageKit
         var root = new SceneObject(PrefabName);
         var controller = root.AddComponent<RiloGameController>();
 
-        var cameraObject = PropKit.Group(root, "Camera", new Vector3(3.3f, 17.25f, -15f), new Vector3(43.5f, -11, 0));
+        // Behind the counter's far end, a little above head height, looking down over the low shop front: the clerk,
+        // the customer and the microwave fill the middle of the portrait screen between the question and the
+        // answers, the road is in view above them, and the far pavement (the customers' goal) below the top edge.
+        var cameraObject = PropKit.Group(root, "Camera", new Vector3(0.5f, 7f, -9.5f), new Vector3(32f, -11, 0));
         cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 42f;
@@ -102,14 +105,14 @@ public static class MWStageKit
     /// <summary>A shout over the scene ("MW_Callout"): a gold card with a big word in the current language, popping in
     /// when shown. The stage scene sets the words (the label's <see cref="RiloLangLabel"/>) and shows it.</summary>
     [ContentPrefab(CalloutPrefabName)]
-    public static SceneObject BuildCallout() => Callout(CalloutPrefabName, new Vector2(360, 130), new Vector2(-120, 20), PropKit.Gold, 72, 6);
+    public static SceneObject BuildCallout() => Callout(CalloutPrefabName, new Vector2(360, 130), new Vector2(-80, 175), PropKit.Gold, 72, 6);
 
     public const string OvenCalloutPrefabName = "MW_OvenCallout";
 
     /// <summary>A small tag by the microwave on the counter ("MW_OvenCallout"): "あたため中…" / "Warming…" while it runs,
     /// "チン！" / "Ding!" when it is done — the stage scene sets the words.</summary>
     [ContentPrefab(OvenCalloutPrefabName)]
-    public static SceneObject BuildOvenCallout() => Callout(OvenCalloutPrefabName, new Vector2(260, 84), new Vector2(-215, -40), Panel, 38, -4);
+    public static SceneObject BuildOvenCallout() => Callout(OvenCalloutPrefabName, new Vector2(260, 84), new Vector2(-60, 95), Panel, 38, -4);
 
     private static SceneObject Callout(string name, Vector2 size, Vector2 pos, Color color, float textSize, float tilt)
     {
