@@ -618,16 +618,13 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         public Engine.Mesh? Mesh { get; }
         public float DistanceSq { get; }
 
-        public static readonly IComparer<DrawItem> FarFirst = new FarFirstComparer();
-
-        private sealed class FarFirstComparer : IComparer<DrawItem>
+        /// <summary>By sorting order, then far to near. A comparison rather than a comparer: sorting a list with a
+        /// comparer makes a new delegate every call.</summary>
+        public static readonly Comparison<DrawItem> FarFirst = (a, b) =>
         {
-            public int Compare(DrawItem a, DrawItem b)
-            {
-                int o = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-                return o != 0 ? o : b.DistanceSq.CompareTo(a.DistanceSq);
-            }
-        }
+            int o = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            return o != 0 ? o : b.DistanceSq.CompareTo(a.DistanceSq);
+        };
     }
 
     public void Dispose()
