@@ -174,13 +174,17 @@ public sealed class SceneObject : EngineObject
     internal void RefreshActivation()
     {
         if (ComputeActiveInHierarchy() == _activeInHierarchy) return;
-        var changed = new List<SceneObject>();
-        CollectActivation(changed);
-        foreach (var o in changed)
+        var changed = ListPool<SceneObject>.Rent();
+        try
         {
-            if (o.IsDestroyed || o._activeInHierarchy != o.ComputeActiveInHierarchy()) continue;
-            World.ActivationChanged(o, o._activeInHierarchy);
+            CollectActivation(changed);
+            foreach (var o in changed)
+            {
+                if (o.IsDestroyed || o._activeInHierarchy != o.ComputeActiveInHierarchy()) continue;
+                World.ActivationChanged(o, o._activeInHierarchy);
+            }
         }
+        finally { ListPool<SceneObject>.Return(changed); }
     }
 
     private bool ComputeActiveInHierarchy() => _activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
