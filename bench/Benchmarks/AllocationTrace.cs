@@ -21,6 +21,7 @@ public static class AllocationTrace
         Directory.CreateDirectory(data);
         int frames = 600;
         bool types = args.Contains("--types");
+        int only = Array.IndexOf(args, "--stage") is int at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 0;
         using var listener = types ? new AllocationListener() : null;
         long total = 0;
         try
@@ -29,6 +30,7 @@ public static class AllocationTrace
                 for (int stage = 1; stage <= 5; stage++)
                     for (int answer = 0; answer < 2; answer++)
                     {
+                        if (only != 0 && stage != only) continue;
                         var (sum, lines) = Play($"Stage_Microwave_{stage}", answer, data, frames, listener);
                         if (round == 0) continue;   // the first round compiles everything
                         total += sum;
@@ -52,6 +54,7 @@ public static class AllocationTrace
         Open(host, scene, answer);
         var lines = new List<string>();
         long sum = 0;
+        long library = host.World.GetPhysics().LibraryAllocatedBytes;
         for (int i = 0; i < frames; i++)
         {
             Marks.Log.Frame(scene, answer, i + 1);
@@ -65,6 +68,7 @@ public static class AllocationTrace
             lines.Add($"frame {i + 1,3}: {bytes,6} B {what}");
         }
         Marks.Log.Frame(scene, answer, 0);   // what follows is not a frame of the consequence
+        lines.Add($"inside the physics library's steps: {host.World.GetPhysics().LibraryAllocatedBytes - library} B");
         return (sum, lines);
     }
 

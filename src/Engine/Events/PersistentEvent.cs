@@ -69,6 +69,9 @@ public sealed class PersistentCall
             if (!fits) continue;
             _method = m;
             _methodTarget = Target;
+            _bound = null;
+            _args = null;
+            Bind(m);   // resolved while the content loads: the first call then allocates nothing either
             return m;
         }
         return null;

@@ -64,6 +64,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         ApplySettings();
         _settings.Changed += ApplySettings;
         _rayFilter = RayFilter;
+        for (int i = 0; i < _records.Capacity; i++) _records.Add(new Collision());
 
         var bodies = world.Components.Of<Rigidbody>();
         var colliders = world.Components.Of<Collider>();
@@ -82,6 +83,10 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     public int Order => SystemOrder.Physics;
 
     public PhysicsSettings Settings => _settings;
+
+    /// <summary>Bytes the simulation library allocated inside its steps so far (on the stepping thread): the engine's
+    /// own per-step work allocates nothing, so this is what a step costs the garbage collector.</summary>
+    public long LibraryAllocatedBytes { get; private set; }
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -110,7 +115,9 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         if (_jointsDirty) BuildJoints();
         RefreshChangedMeshes();
         FollowTransforms(dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _jw.Step(dt, multiThread: false);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         WritePoses();
         FindContacts();

@@ -9,6 +9,19 @@ public sealed class RiloSequenceStep
 {
     public float Time;
     public PersistentEvent Call = new();
+
+    private PersistentEvent? _invokerOf;
+    private Action? _invoker;
+
+    /// <summary>The step's calls as one action (made once, so a deferred step allocates nothing when it is scheduled).</summary>
+    internal Action Invoker
+    {
+        get
+        {
+            if (_invoker is null || !ReferenceEquals(_invokerOf, Call)) { _invokerOf = Call; _invoker = Call.Invoke; }
+            return _invoker;
+        }
+    }
 }
 
 /// <summary>How a consequence ends: the stage's clear, its game over, or neither.</summary>
@@ -37,9 +50,14 @@ public class RiloSequence : Behaviour
     private RiloAbstractGame? _mStartWithGame;
     private bool _mPlayed;
 
+    private Action? _end;
+
     protected override void Awake()
     {
         if (_mStartWithGame.IsAlive()) _mStartWithGame!.DelegateOnPrepared += Play;
+        // the deferred calls of the steps and the ending are made now, while the scene loads, not when it plays
+        _end = End;
+        foreach (var step in Steps ?? []) _ = step?.Invoker;
     }
 
     /// <summary>The ending this consequence reports.</summary>
@@ -61,9 +79,9 @@ public class RiloSequence : Behaviour
         {
             if (step is null) continue;
             if (step.Time <= 0) step.Call.Invoke();
-            else this.CallAfter(step.Time, step.Call.Invoke);
+            else this.CallAfter(step.Time, step.Invoker);
         }
-        if (Ending != kRiloEnding.None) this.CallAfter(EndTime, End);
+        if (Ending != kRiloEnding.None) this.CallAfter(EndTime, _end ??= End);
     }
 
     private void End()
