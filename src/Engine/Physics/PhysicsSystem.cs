@@ -32,6 +32,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private readonly JWorld _jw;
     private readonly List<BodyState> _bodies = new();          // rigid bodies, parents before children
     private readonly List<BodyState> _statics = new();         // one per static collider
+    private readonly List<BodyState> _spareBodies = new();     // made while a scene loaded, not yet enabled
     private readonly List<ColliderState> _colliders = new();
     private readonly List<ColliderState> _triggers = new();
     private readonly List<JointState> _joints = new();
@@ -78,6 +79,8 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         foreach (var b in bodies) AddBody(b);
         foreach (var c in colliders) AddCollider(c);
         foreach (var j in joints) AddJoint(j);
+        world.Scenes.SceneLoaded += PrepareScene;
+        world.Scenes.SceneUnloaded += DropUnusedSpares;
     }
 
     public int Order => SystemOrder.Physics;
@@ -415,8 +418,16 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private void AddBody(Rigidbody rb)
     {
         if (rb.State is not null || _disposed) return;
-        var body = _jw.CreateRigidBody();
-        var s = new BodyState(this, _nextId++, rb, rb.Transform, body);
+        BodyState s;
+        if (rb.Spare is { } spare && spare.System == this && spare.Body.IsValid)
+        {
+            s = spare;
+            s.Renew(_nextId++);
+            _spareBodies.Remove(s);
+        }
+        else s = new BodyState(this, _nextId++, rb, rb.Transform, _jw.CreateRigidBody());
+        rb.Spare = null;
+        var body = s.Body;
         rb.State = s;
         body.Tag = rb;
         body.AffectedByGravity = rb.UseGravity;
@@ -653,6 +664,50 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         c.State = null;
         Forget(cs);
         if (!c.IsDestroyRequested && !_disposed) c.Spare = cs;   // kept for when it is enabled again
+    }
+
+    // ---- made ahead, while a scene loads ------------------------------------------------------------------------
+
+    // Bodies and colliders a scene builds switched off (an object that only appears during play) get their simulation
+    // parts now, so that switching them on in the middle of a stage allocates nothing.
+    private void PrepareScene(Scene scene, LoadSceneMode mode)
+    {
+        if (_disposed) return;
+        DropUnusedSpares(scene);
+        foreach (var root in scene.GetRootObjects()) PrepareTree(root.Transform);
+    }
+
+    private void PrepareTree(Transform t)
+    {
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (c is Collider collider && !c.IsDestroyed) Prepare(collider);
+            else if (c is Rigidbody rb && !c.IsDestroyed) PrepareBody(rb);
+        }
+        foreach (var child in t.Children) PrepareTree(child);
+    }
+
+    private void PrepareBody(Rigidbody rb)
+    {
+        if (rb.State is not null || rb.Spare is not null) return;
+        var body = _jw.CreateRigidBody();
+        body.MotionType = MotionType.Static;   // shapeless and static until used: the simulation passes it by
+        var spare = new BodyState(this, 0, rb, rb.Transform, body);
+        rb.Spare = spare;
+        _spareBodies.Add(spare);
+    }
+
+    // Spare bodies of components that went without being enabled leave the simulation.
+    private void DropUnusedSpares(Scene _)
+    {
+        for (int i = _spareBodies.Count - 1; i >= 0; i--)
+        {
+            var s = _spareBodies[i];
+            if (s.Component!.IsAlive && s.Component.Spare == s) continue;
+            _spareBodies.RemoveAt(i);
+            if (s.Component.Spare == s) s.Component.Spare = null;
+            if (s.Body.IsValid) _jw.Remove(s.Body);
+        }
     }
 
     /// <summary>Builds the simulation's shape of a collider that is disabled now, so enabling it later builds nothing
@@ -965,6 +1020,8 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         if (_disposed) return;
         _disposed = true;
         _settings.Changed -= ApplySettings;
+        _world.Scenes.SceneLoaded -= PrepareScene;
+        _world.Scenes.SceneUnloaded -= DropUnusedSpares;
         foreach (var s in _bodies) { s.Removed = true; s.Component!.State = null; }
         foreach (var cs in _colliders) { cs.Attached = false; cs.Collider.State = null; }
         foreach (var js in _joints) js.Joint.State = null;
@@ -1016,11 +1073,19 @@ internal sealed class BodyState
     }
 
     public readonly PhysicsSystem System;
-    public readonly int Id;
+    public int Id { get; private set; }
     public readonly Rigidbody? Component;
     public readonly Transform Transform;
     public readonly RigidBody Body;
-    public readonly int Depth;
+    public int Depth { get; private set; }
+
+    // A body made ahead takes its id, and its depth in the hierarchy, when it is first used.
+    public void Renew(int id)
+    {
+        Id = id;
+        Depth = 0;
+        for (var t = Transform.Parent; t is not null; t = t.Parent) Depth++;
+    }
     public readonly List<ColliderState> Colliders = new(1);
     public Vector3 Com;
     public int SeenVersion = -1;
