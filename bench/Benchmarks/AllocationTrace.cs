@@ -21,6 +21,7 @@ public static class AllocationTrace
         Directory.CreateDirectory(data);
         int frames = 600;
         bool types = args.Contains("--types");
+        bool fresh = args.Contains("--fresh");
         int only = Array.IndexOf(args, "--stage") is int at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 0;
         using var listener = types ? new AllocationListener() : null;
         long total = 0;
@@ -31,7 +32,7 @@ public static class AllocationTrace
                     for (int answer = 0; answer < 2; answer++)
                     {
                         if (only != 0 && stage != only) continue;
-                        var (sum, lines) = Play($"Stage_Microwave_{stage}", answer, data, frames, listener);
+                        var (sum, lines) = Play($"Stage_Microwave_{stage}", answer, data, frames, listener, fresh);
                         if (round == 0) continue;   // the first round compiles everything
                         total += sum;
                         Console.WriteLine($"Stage_Microwave_{stage} answer {answer}: {sum} B over {frames} frames after the press");
@@ -43,14 +44,17 @@ public static class AllocationTrace
         return 0;
     }
 
-    private static (long Sum, List<string> Lines) Play(string scene, int answer, string data, int frames, AllocationListener? listener)
+    private static (long Sum, List<string> Lines) Play(string scene, int answer, string data, int frames, AllocationListener? listener, bool fresh)
     {
         using var host = new HeadlessHost(GameIdentity.Apply(new WorldOptions { IsDebugBuild = false, DataDirectory = data }));
         ContentLibrary.Mount(host.World, ContentPaths.Root);
         // The first play warms the world (its pools and the capacities of its lists); the second, measured, opens the
         // scene again as the game does between stages.
-        Open(host, scene, answer);
-        host.RunFrames(frames);
+        if (!fresh)
+        {
+            Open(host, scene, answer);
+            host.RunFrames(frames);
+        }
         Open(host, scene, answer);
         var lines = new List<string>();
         long sum = 0;
