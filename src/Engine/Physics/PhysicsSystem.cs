@@ -419,7 +419,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     {
         if (rb.State is not null || _disposed) return;
         BodyState s;
-        if (rb.Spare is { } spare && spare.System == this && spare.Body.IsValid)
+        if (rb.Spare is { } spare && spare.System == this && spare.Body.IsValid && spare.Transform == rb.Transform)
         {
             s = spare;
             s.Renew(_nextId++);
