@@ -8,9 +8,14 @@ using Engine.Content;
 namespace Benchmarks;
 
 /// <summary>
-/// <c>--alloc-trace</c>: plays every microwave stage headless with each answer and prints, per frame after the press,
-/// the bytes the main thread allocated (<see cref="GC.GetAllocatedBytesForCurrentThread"/>), with the object types the
-/// runtime reported allocating on those frames.
+/// <c>--alloc-trace [--fresh] [--stage N] [--types]</c>: plays every microwave stage headless with each answer (a first
+/// round only compiles the code) and prints the frames after the press on which the main thread allocated
+/// (<see cref="GC.GetAllocatedBytesForCurrentThread"/>), and how much of it the physics library allocated inside its
+/// steps. Each play opens its stage twice in one world and measures the second consequence (the game's steady state),
+/// or once in a new world with <c>--fresh</c>. Every frame is marked by a "Rilo-Frames" event, so a trace of the
+/// runtime's allocation events (docs/benchmarks.md) can be cut into frames. <c>--types</c> adds the types allocated on
+/// each such frame, when the process was started with those events on; the runtime samples them per type, so a count
+/// may include earlier allocations of the same type.
 /// </summary>
 public static class AllocationTrace
 {
