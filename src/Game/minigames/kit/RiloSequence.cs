@@ -10,18 +10,11 @@ public sealed class RiloSequenceStep
     public float Time;
     public PersistentEvent Call = new();
 
-    private PersistentEvent? _invokerOf;
-    private Action? _invoker;
+    /// <summary>The step's calls (whatever <see cref="Call"/> is then) as one action, made with the step while its scene
+    /// loads, so a deferred step allocates nothing when it is scheduled.</summary>
+    internal readonly Action Invoker;
 
-    /// <summary>The step's calls as one action (made once, so a deferred step allocates nothing when it is scheduled).</summary>
-    internal Action Invoker
-    {
-        get
-        {
-            if (_invoker is null || !ReferenceEquals(_invokerOf, Call)) { _invokerOf = Call; _invoker = Call.Invoke; }
-            return _invoker;
-        }
-    }
+    public RiloSequenceStep() => Invoker = () => Call.Invoke();
 }
 
 /// <summary>How a consequence ends: the stage's clear, its game over, or neither.</summary>
@@ -50,14 +43,14 @@ public class RiloSequence : Behaviour
     private RiloAbstractGame? _mStartWithGame;
     private bool _mPlayed;
 
-    private Action? _end;
+    // Made with the component while the scene loads (its object may first be shown on the frame it plays).
+    private readonly Action _end;
+
+    public RiloSequence() => _end = End;
 
     protected override void Awake()
     {
         if (_mStartWithGame.IsAlive()) _mStartWithGame!.DelegateOnPrepared += Play;
-        // the deferred calls of the steps and the ending are made now, while the scene loads, not when it plays
-        _end = End;
-        foreach (var step in Steps ?? []) _ = step?.Invoker;
     }
 
     /// <summary>The ending this consequence reports.</summary>
@@ -81,7 +74,7 @@ public class RiloSequence : Behaviour
             if (step.Time <= 0) step.Call.Invoke();
             else this.CallAfter(step.Time, step.Invoker);
         }
-        if (Ending != kRiloEnding.None) this.CallAfter(EndTime, _end ??= End);
+        if (Ending != kRiloEnding.None) this.CallAfter(EndTime, _end);
     }
 
     private void End()
