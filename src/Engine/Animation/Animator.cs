@@ -212,6 +212,7 @@ public class Animator : Behaviour
         if (_runtime is not null || _controller is null) return _runtime;
         _binding ??= new PoseBinding(Transform);
         _runtime = new ControllerRuntime(_controller, _binding);
+        _final.Ensure(_binding.Count);
         return _runtime;
     }
 
@@ -327,6 +328,8 @@ public class Animator : Behaviour
             }
             Parameters = ps.ToArray();
             Layers = asset.Layers.Where(l => l is not null).Select((l, i) => new LayerRuntime(l, i, this, types, binding)).ToArray();
+            // every clip is bound now: the poses get their full size here, not on the frame of the first blend
+            foreach (var l in Layers) l.Reserve(binding.Count);
         }
 
         public ParameterValue[] Parameters;
@@ -394,6 +397,13 @@ public class Animator : Behaviour
         }
 
         public bool IsBase { get; }
+
+        public void Reserve(int count)
+        {
+            _a.Ensure(count);
+            _b.Ensure(count);
+            _out.Ensure(count);
+        }
 
         public float Weight;
         public int Current;

@@ -98,6 +98,21 @@ public abstract class Behaviour : Component
         return World.Routines.Start(this, routine);
     }
 
+    /// <summary>Calls <paramref name="call"/> once after <paramref name="seconds"/> of scaled game time (0 or less: on
+    /// the next frame, never inside this call), like a routine that waits and then calls, but on a pooled routine: it
+    /// allocates nothing. It is dropped silently when this behaviour is destroyed or its object deactivated first, and
+    /// (as <see cref="StartRoutine"/>) not started when the object is inactive or the behaviour destroyed.</summary>
+    public void StartDelayedCall(float seconds, Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (!IsAlive || !SceneObject.ActiveInHierarchy)
+        {
+            World.Log.Diagnostic($"Routine not started: {this} is inactive or destroyed");
+            return;
+        }
+        World.Routines.StartCall(this, seconds, call);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this) routine.Stop();

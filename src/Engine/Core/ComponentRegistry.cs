@@ -53,7 +53,11 @@ public sealed class ComponentRegistry
     {
         var set = new ComponentSet<T>(_world);
         _sets.Add(typeof(T), set);
-        _setsByType.Clear();
+        // the types already looked up that are a T get the new set at the end of theirs (as a fresh lookup would
+        // list it: the sets in the order they were made), so their next enable does not look them all up again
+        if (_setsByType.Count > 0)
+            foreach (var type in _setsByType.Keys.ToArray())
+                if (typeof(T).IsAssignableFrom(type)) _setsByType[type] = [.. _setsByType[type], set];
         _world.ForEachEnabledBehaviour(b => { if (b is T t) set.Add(t); });
         return set;
     }

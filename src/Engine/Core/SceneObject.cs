@@ -137,6 +137,15 @@ public sealed class SceneObject : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>The components of type <typeparamref name="T"/> on this object and below, into <paramref name="results"/>
+    /// (emptied first): the same as the array form, for code that calls it often and keeps one list.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
@@ -174,13 +183,17 @@ public sealed class SceneObject : EngineObject
     internal void RefreshActivation()
     {
         if (ComputeActiveInHierarchy() == _activeInHierarchy) return;
-        var changed = new List<SceneObject>();
-        CollectActivation(changed);
-        foreach (var o in changed)
+        var changed = ListPool<SceneObject>.Rent();
+        try
         {
-            if (o.IsDestroyed || o._activeInHierarchy != o.ComputeActiveInHierarchy()) continue;
-            World.ActivationChanged(o, o._activeInHierarchy);
+            CollectActivation(changed);
+            foreach (var o in changed)
+            {
+                if (o.IsDestroyed || o._activeInHierarchy != o.ComputeActiveInHierarchy()) continue;
+                World.ActivationChanged(o, o._activeInHierarchy);
+            }
         }
+        finally { ListPool<SceneObject>.Return(changed); }
     }
 
     private bool ComputeActiveInHierarchy() => _activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);

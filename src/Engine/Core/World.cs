@@ -38,7 +38,7 @@ public sealed partial class World : IDisposable
 
     private readonly World? _previous;
     private readonly List<Behaviour?> _loop = new(256);
-    private readonly List<Behaviour> _pendingStart = new();
+    private List<Behaviour> _pendingStart = new(), _startBatch = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<IWorldSystem> _systems = new();
     private IWorldSystem[] _systemRun = Array.Empty<IWorldSystem>();
@@ -268,8 +268,9 @@ public sealed partial class World : IDisposable
     {
         for (int guard = 0; _pendingStart.Count > 0 && guard < 16; guard++)
         {
-            var batch = _pendingStart.ToArray();
-            _pendingStart.Clear();
+            // the batch is the list filled so far; behaviours enabled by these start steps go to the other one
+            var batch = _pendingStart;
+            (_pendingStart, _startBatch) = (_startBatch, batch);
             foreach (var b in batch)
             {
                 if (b.Started || !b.OnEnableCalled || !b.IsActiveAndEnabled) continue;
@@ -277,6 +278,7 @@ public sealed partial class World : IDisposable
                 try { b.InvokeStart(); }
                 catch (Exception ex) { Log.Exception(ex, b); }
             }
+            batch.Clear();
         }
     }
 
@@ -318,20 +320,25 @@ public sealed partial class World : IDisposable
     internal void ActivationChanged(SceneObject obj, bool active)
     {
         if (IsBuilding) return;
-        foreach (var c in obj.Components.ToArray())
+        var components = ListPool<Component>.Snapshot(obj.Components);
+        try
         {
-            if (active)
+            foreach (var c in components)
             {
-                if (!obj.ActiveInHierarchy) return;
-                if (!c.IsAwake) Awaken(c);
-                else if (c is Behaviour b && b.Enabled) EnableBehaviour(b);
-            }
-            else if (c is Behaviour b)
-            {
-                DisableBehaviour(b);
-                Routines.StopAll(b);
+                if (active)
+                {
+                    if (!obj.ActiveInHierarchy) return;
+                    if (!c.IsAwake) Awaken(c);
+                    else if (c is Behaviour b && b.Enabled) EnableBehaviour(b);
+                }
+                else if (c is Behaviour b)
+                {
+                    DisableBehaviour(b);
+                    Routines.StopAll(b);
+                }
             }
         }
+        finally { ListPool<Component>.Return(components); }
     }
 
     internal void EnableBehaviour(Behaviour b)

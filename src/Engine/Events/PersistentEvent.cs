@@ -22,6 +22,10 @@ public sealed class PersistentCall
 {
     private MethodInfo? _method;
     private object? _methodTarget;
+    // Made once, on the first call: a delegate to the operation with its fixed argument, or (for the kinds a delegate
+    // cannot be typed for here) the argument array reflection is called with. Either way a call allocates nothing.
+    private Action? _bound;
+    private object?[]? _args;
 
     public PersistentCall(object target, string methodName, PersistentArgumentKind kind = PersistentArgumentKind.None, object? argument = null)
     {
@@ -65,6 +69,9 @@ public sealed class PersistentCall
             if (!fits) continue;
             _method = m;
             _methodTarget = Target;
+            _bound = null;
+            _args = null;
+            Bind(m);   // resolved while the content loads: the first call then allocates nothing either
             return m;
         }
         return null;
@@ -79,14 +86,41 @@ public sealed class PersistentCall
             log?.Diagnostic($"Bound call {Target.GetType().Name}.{MethodName} has no matching public operation", LogLevel.Error);
             return;
         }
-        object?[] args = ArgumentKind switch
+        if (_bound is null && _args is null) Bind(m);
+        if (_bound is { } bound)
         {
-            PersistentArgumentKind.None => Array.Empty<object?>(),
-            PersistentArgumentKind.Dynamic => new[] { dynamicArgument },
-            _ => new[] { Argument },
-        };
+            try { bound(); }
+            catch (Exception ex) { log?.Exception(ex, Target); }
+            return;
+        }
+        var args = _args!;
+        if (ArgumentKind == PersistentArgumentKind.Dynamic) args[0] = dynamicArgument;
         try { m.Invoke(Target, args); }
         catch (TargetInvocationException ex) { log?.Exception(ex.InnerException ?? ex, Target); }
+        finally { if (ArgumentKind == PersistentArgumentKind.Dynamic) args[0] = null; }
+    }
+
+    private void Bind(MethodInfo m)
+    {
+        if (m.ReturnType == typeof(void))
+        {
+            var target = Target;
+            switch (ArgumentKind)
+            {
+                case PersistentArgumentKind.None:
+                    _bound = m.CreateDelegate<Action>(target);
+                    return;
+                case PersistentArgumentKind.Bool when Argument is bool b:
+                    { var call = m.CreateDelegate<Action<bool>>(target); _bound = () => call(b); return; }
+                case PersistentArgumentKind.Int when Argument is int n:
+                    { var call = m.CreateDelegate<Action<int>>(target); _bound = () => call(n); return; }
+                case PersistentArgumentKind.Float when Argument is float f:
+                    { var call = m.CreateDelegate<Action<float>>(target); _bound = () => call(f); return; }
+                case PersistentArgumentKind.String when Argument is string text:
+                    { var call = m.CreateDelegate<Action<string>>(target); _bound = () => call(text); return; }
+            }
+        }
+        _args = ArgumentKind == PersistentArgumentKind.None ? Array.Empty<object?>() : new[] { Argument };
     }
 
     public override string ToString() => $"{Target.GetType().Name}.{MethodName}({ArgumentKind}{(Argument is null ? "" : " " + Argument)})";
@@ -115,11 +149,24 @@ public class PersistentEvent
     public void Invoke()
     {
         var log = World.CurrentOrNull?.Log;
-        foreach (var c in _calls.ToArray()) c.Invoke(null, null, log);
-        foreach (var l in _listeners.ToArray())
+        // copies of both lists (a call may add or remove listeners), lent from a pool
+        var calls = ListPool<PersistentCall>.Rent();
+        calls.AddRange(_calls);
+        var listeners = ListPool<Action>.Rent();
+        listeners.AddRange(_listeners);
+        try
         {
-            try { l(); }
-            catch (Exception ex) { log?.Exception(ex, this); }
+            foreach (var c in calls) c.Invoke(null, null, log);
+            foreach (var l in listeners)
+            {
+                try { l(); }
+                catch (Exception ex) { log?.Exception(ex, this); }
+            }
+        }
+        finally
+        {
+            ListPool<PersistentCall>.Return(calls);
+            ListPool<Action>.Return(listeners);
         }
     }
 }
@@ -145,11 +192,23 @@ public class PersistentEvent<T>
     public void Invoke(T argument)
     {
         var log = World.CurrentOrNull?.Log;
-        foreach (var c in _calls.ToArray()) c.Invoke(argument, typeof(T), log);
-        foreach (var l in _listeners.ToArray())
+        var calls = ListPool<PersistentCall>.Rent();
+        calls.AddRange(_calls);
+        var listeners = ListPool<Action<T>>.Rent();
+        listeners.AddRange(_listeners);
+        try
         {
-            try { l(argument); }
-            catch (Exception ex) { log?.Exception(ex, this); }
+            foreach (var c in calls) c.Invoke(argument, typeof(T), log);
+            foreach (var l in listeners)
+            {
+                try { l(argument); }
+                catch (Exception ex) { log?.Exception(ex, this); }
+            }
+        }
+        finally
+        {
+            ListPool<PersistentCall>.Return(calls);
+            ListPool<Action<T>>.Return(listeners);
         }
     }
 }

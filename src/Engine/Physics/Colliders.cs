@@ -110,6 +110,8 @@ public class MeshCollider : Collider, IMeshShapeCollider
 
     internal override bool MeshChanged => _mesh is not null && _mesh.Version != _meshVersion;
 
+    internal override bool ShapeIsReusable => false;
+
     internal override RigidBodyShape? CreateShape(Vector3 scale, out Vector3 center, out Quaternion rotation)
     {
         center = Vector3.Zero;

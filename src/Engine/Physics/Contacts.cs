@@ -14,6 +14,20 @@ public abstract class Collider : Behaviour
 
     internal ColliderState? State;
 
+    // The simulation's state of this collider kept while it is disabled (made ahead when it starts disabled), so that
+    // enabling it again — a ragdoll's limbs switched on — builds nothing.
+    internal ColliderState? Spare;
+
+    // Counts the changes to what the shape is made of; a kept shape is used again only while this has not moved.
+    internal int ShapeVersion;
+
+    /// <summary>A collider created disabled has its simulation shape built now, while the scene loads, rather than on
+    /// the frame it is switched on.</summary>
+    protected override void Awake()
+    {
+        if (!Enabled) World.GetPhysics().Prepare(this);
+    }
+
     /// <summary>A trigger reports overlaps (<see cref="Behaviour.OnTriggerEnter"/>) instead of colliding: it pushes
     /// nothing and adds no mass.</summary>
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); } }
@@ -37,7 +51,15 @@ public abstract class Collider : Behaviour
     public Rigidbody? AttachedRigidbody => State?.Owner?.Component;
 
     /// <summary>Call after changing what the shape is made of, so the simulation rebuilds it.</summary>
-    protected void ShapeChanged() => State?.System.ColliderChanged(this);
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        State?.System.ColliderChanged(this);
+    }
+
+    /// <summary>Whether a shape built earlier may stand in for a new one while <see cref="ShapeVersion"/> and the scale
+    /// are the same (not for shapes read from data that can change in place).</summary>
+    internal virtual bool ShapeIsReusable => true;
 
     /// <summary>The simulation's shape for this collider at the given world scale of its object, with its centre and
     /// rotation in the object's axes (world units); null when there is nothing to collide with.</summary>
@@ -78,9 +100,13 @@ public sealed class PhysicMaterial
 /// <summary>One point of a collision contact.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
-/// <summary>What a solid collision reports to its handlers.</summary>
+/// <summary>What a solid collision reports to its handlers. With <see cref="PhysicsSettings.ReuseCollisionRecords"/> on (the
+/// default) the physics system fills the same records again in later steps: read them inside the handler, and copy what
+/// is to be kept.</summary>
 public sealed class Collision
 {
+    private readonly List<ContactPoint>? _buffer;
+
     public Collision(Collider collider, Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, Rigidbody? rigidbody = null)
     {
         Collider = collider;
@@ -89,18 +115,36 @@ public sealed class Collision
         Contacts = contacts;
     }
 
+    // A record the physics system hands out again and again.
+    internal Collision()
+    {
+        Collider = null!;
+        _buffer = new List<ContactPoint>(4);
+        Contacts = _buffer;
+    }
+
+    /// <summary>Fills a reused record; its points go into the returned list (emptied).</summary>
+    internal List<ContactPoint> Refill(Collider collider, Vector3 relativeVelocity, Rigidbody? rigidbody)
+    {
+        Collider = collider;
+        RelativeVelocity = relativeVelocity;
+        Rigidbody = rigidbody;
+        _buffer!.Clear();
+        return _buffer;
+    }
+
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
 
     /// <summary>The other collider's rigid body (null when it is static).</summary>
-    public Rigidbody? Rigidbody { get; }
+    public Rigidbody? Rigidbody { get; private set; }
 
     public SceneObject SceneObject => Collider.SceneObject;
 
     public Transform Transform => Collider.Transform;
 
     /// <summary>Velocity of the other body relative to this one just before they met.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
 
     /// <summary>Where they touch; each normal points away from the other collider, towards the receiver.</summary>
     public IReadOnlyList<ContactPoint> Contacts { get; }
@@ -109,26 +153,40 @@ public sealed class Collision
 /// <summary>Delivers contact callbacks to every behaviour on an object, as the physics system finds contacts.</summary>
 public static class ContactDispatch
 {
-    public static void TriggerEnter(SceneObject obj, Collider other) =>
-        ForEach(obj, b => b.OnTriggerEnter(other));
+    public static void TriggerEnter(SceneObject obj, Collider other) => Send(obj, Kind.TriggerEnter, other, null);
 
-    public static void TriggerExit(SceneObject obj, Collider other) =>
-        ForEach(obj, b => b.OnTriggerExit(other));
+    public static void TriggerExit(SceneObject obj, Collider other) => Send(obj, Kind.TriggerExit, other, null);
 
-    public static void CollisionEnter(SceneObject obj, Collision collision) =>
-        ForEach(obj, b => b.OnCollisionEnter(collision));
+    public static void CollisionEnter(SceneObject obj, Collision collision) => Send(obj, Kind.CollisionEnter, null, collision);
 
-    public static void CollisionExit(SceneObject obj, Collision collision) =>
-        ForEach(obj, b => b.OnCollisionExit(collision));
+    public static void CollisionExit(SceneObject obj, Collision collision) => Send(obj, Kind.CollisionExit, null, collision);
 
-    private static void ForEach(SceneObject obj, Action<Behaviour> call)
+    private enum Kind { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
+
+    // The object's behaviours as they were when the contact came (a handler may add or remove components); the copy is
+    // a pooled list, so a contact costs no allocation.
+    private static void Send(SceneObject obj, Kind kind, Collider? other, Collision? collision)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components.ToArray())
+        var components = ListPool<Component>.Snapshot(obj.Components);
+        try
         {
-            if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            try { call(b); }
-            catch (Exception ex) { obj.World.Log.Exception(ex, b); }
+            foreach (var c in components)
+            {
+                if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case Kind.TriggerEnter: b.OnTriggerEnter(other!); break;
+                        case Kind.TriggerExit: b.OnTriggerExit(other!); break;
+                        case Kind.CollisionEnter: b.OnCollisionEnter(collision!); break;
+                        default: b.OnCollisionExit(collision!); break;
+                    }
+                }
+                catch (Exception ex) { obj.World.Log.Exception(ex, b); }
+            }
         }
+        finally { ListPool<Component>.Return(components); }
     }
 }

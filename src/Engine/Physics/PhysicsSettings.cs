@@ -57,6 +57,11 @@ public sealed class PhysicsSettings
     /// <summary>Bodies at rest fall asleep and cost nothing until something wakes them (default on).</summary>
     public bool AllowSleeping { get; set; } = true;
 
+    /// <summary>Collision records (<see cref="Collision"/>) are filled again for the contacts of later steps instead of
+    /// made new for each (default true: contacts allocate nothing). A handler that keeps a record past its call sees it
+    /// change; turn this off to have each contact get its own record.</summary>
+    public bool ReuseCollisionRecords { get; set; } = true;
+
     /// <summary>Whether raycasts and overlap queries report triggers when a query does not say (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 

@@ -32,6 +32,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private readonly JWorld _jw;
     private readonly List<BodyState> _bodies = new();          // rigid bodies, parents before children
     private readonly List<BodyState> _statics = new();         // one per static collider
+    private readonly List<BodyState> _spareBodies = new();     // made while a scene loaded, not yet enabled
     private readonly List<ColliderState> _colliders = new();
     private readonly List<ColliderState> _triggers = new();
     private readonly List<JointState> _joints = new();
@@ -40,10 +41,13 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private readonly HashSet<long> _ignoredColliderPairs = new();
     private readonly List<ColliderShape> _shapeBuffer = new();
     private readonly List<(BallSocket Ball, bool Second, JVector Anchor)> _anchors = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<ContactEvent> _events = new();
-    private HashSet<Pair> _touching = new(), _touchingNext = new();
-    private HashSet<Pair> _overlapping = new(), _overlappingNext = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(32);
+    private readonly List<ContactEvent> _events = new(32);
+    private readonly List<ContactPoint> _points = new(64);        // the contact points of the events found in a step
+    private readonly List<Collision> _records = new(16);          // collision records handed out again each step
+    private int _recordsUsed;
+    private HashSet<Pair> _touching = new(64), _touchingNext = new(64);
+    private HashSet<Pair> _overlapping = new(32), _overlappingNext = new(32);
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _queryMask;
     private bool _queryTriggers;
@@ -61,6 +65,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         ApplySettings();
         _settings.Changed += ApplySettings;
         _rayFilter = RayFilter;
+        for (int i = 0; i < _records.Capacity; i++) _records.Add(new Collision());
 
         var bodies = world.Components.Of<Rigidbody>();
         var colliders = world.Components.Of<Collider>();
@@ -74,11 +79,17 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         foreach (var b in bodies) AddBody(b);
         foreach (var c in colliders) AddCollider(c);
         foreach (var j in joints) AddJoint(j);
+        world.Scenes.SceneLoaded += PrepareScene;
+        world.Scenes.SceneUnloaded += DropUnusedSpares;
     }
 
     public int Order => SystemOrder.Physics;
 
     public PhysicsSettings Settings => _settings;
+
+    /// <summary>Bytes the simulation library allocated inside its steps so far (on the stepping thread): the engine's
+    /// own per-step work allocates nothing, so this is what a step costs the garbage collector.</summary>
+    public long LibraryAllocatedBytes { get; private set; }
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -107,7 +118,9 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         if (_jointsDirty) BuildJoints();
         RefreshChangedMeshes();
         FollowTransforms(dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _jw.Step(dt, multiThread: false);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         WritePoses();
         FindContacts();
@@ -236,10 +249,12 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             if (!_shapesById.TryGetValue(cd.Key.Key1, out var s1) || !_shapesById.TryGetValue(cd.Key.Key2, out var s2)) continue;
             var pair = new Pair(s1.State, s2.State);
             if (!_touchingNext.Add(pair) || _touching.Contains(pair)) continue;
-            _events.Add(new ContactEvent(ContactKind.CollisionBegin, s1.State, s2.State, ReadContacts(ref cd)));
+            int start = _points.Count;
+            ReadContacts(ref cd, _points);
+            _events.Add(new ContactEvent(ContactKind.CollisionBegin, s1.State, s2.State, start, _points.Count - start));
         }
         foreach (var p in _touching)
-            if (!_touchingNext.Contains(p)) _events.Add(new ContactEvent(ContactKind.CollisionEnd, p.A, p.B, null));
+            if (!_touchingNext.Contains(p)) _events.Add(new ContactEvent(ContactKind.CollisionEnd, p.A, p.B));
         (_touching, _touchingNext) = (_touchingNext, _touching);
 
         _overlappingNext.Clear();
@@ -249,9 +264,9 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             for (int k = 0; k < cs.Shapes.Count; k++) FindOverlaps(cs, cs.Shapes[k]);
         }
         foreach (var p in _overlappingNext)
-            if (!_overlapping.Contains(p)) _events.Add(new ContactEvent(ContactKind.TriggerBegin, p.A, p.B, null));
+            if (!_overlapping.Contains(p)) _events.Add(new ContactEvent(ContactKind.TriggerBegin, p.A, p.B));
         foreach (var p in _overlapping)
-            if (!_overlappingNext.Contains(p)) _events.Add(new ContactEvent(ContactKind.TriggerEnd, p.A, p.B, null));
+            if (!_overlappingNext.Contains(p)) _events.Add(new ContactEvent(ContactKind.TriggerEnd, p.A, p.B));
         (_overlapping, _overlappingNext) = (_overlappingNext, _overlapping);
     }
 
@@ -283,14 +298,10 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         return true;
     }
 
-    private static ContactPoint[] ReadContacts(ref ContactData cd)
+    private static void ReadContacts(ref ContactData cd, List<ContactPoint> points)
     {
-        int n = 0;
-        for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) n++;
-        var points = new ContactPoint[n];
         var p1 = cd.Body1.Data.Position;
         var p2 = cd.Body2.Data.Position;
-        int k = 0;
         for (int i = 0; i < 4; i++)
         {
             if ((cd.UsageMask & (1u << i)) == 0) continue;
@@ -298,14 +309,14 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             var a = p1 + c.RelativePosition1;
             var b = p2 + c.RelativePosition2;
             var normal = c.Normal;
-            points[k++] = new ContactPoint(a, normal, JVector.Dot(b - a, normal));   // normal: from body 1 towards body 2
+            points.Add(new ContactPoint(a, normal, JVector.Dot(b - a, normal)));   // normal: from body 1 towards body 2
         }
-        return points;
     }
 
     private void Deliver()
     {
         if (_events.Count == 0) return;
+        _recordsUsed = 0;   // the records handed out in the last step are filled again
         // the list may grow while it is delivered (a handler that disables a collider): deliver what this step found
         int count = _events.Count;
         for (int i = 0; i < count; i++)
@@ -321,19 +332,20 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
                     if (Live(e.A) && Live(e.B)) { SendTrigger(e.A, e.B, enter: false); SendTrigger(e.B, e.A, enter: false); }
                     break;
                 case ContactKind.CollisionBegin:
-                    if (Live(e.B)) SendCollision(e.A, e.B, e.Points!, flip: true, enter: true);
-                    if (Live(e.A)) SendCollision(e.B, e.A, e.Points!, flip: false, enter: true);
+                    if (Live(e.B)) SendCollision(e.A, e.B, e.PointStart, e.PointCount, flip: true, enter: true);
+                    if (Live(e.A)) SendCollision(e.B, e.A, e.PointStart, e.PointCount, flip: false, enter: true);
                     break;
                 default:
                     if (Live(e.A) && Live(e.B))
                     {
-                        SendCollision(e.A, e.B, Array.Empty<ContactPoint>(), flip: false, enter: false);
-                        SendCollision(e.B, e.A, Array.Empty<ContactPoint>(), flip: false, enter: false);
+                        SendCollision(e.A, e.B, 0, 0, flip: false, enter: false);
+                        SendCollision(e.B, e.A, 0, 0, flip: false, enter: false);
                     }
                     break;
             }
         }
         _events.RemoveRange(0, count);
+        if (_events.Count == 0) _points.Clear();
     }
 
     // A receiver gets a contact only while its collider is still in the simulation (not disabled or destroyed by an
@@ -355,18 +367,24 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
 
     // Contact points were read with normals from the first collider of the pair towards the second; the receiver's
     // normals point away from the other collider, towards the receiver.
-    private void SendCollision(ColliderState receiver, ColliderState other, ContactPoint[] points, bool flip, bool enter)
+    private void SendCollision(ColliderState receiver, ColliderState other, int start, int count, bool flip, bool enter)
     {
         if (!Live(receiver)) return;
-        IReadOnlyList<ContactPoint> contacts = points;
-        if (flip && points.Length > 0)
-        {
-            var flipped = new ContactPoint[points.Length];
-            for (int i = 0; i < points.Length; i++) flipped[i] = points[i] with { Normal = -points[i].Normal };
-            contacts = flipped;
-        }
         var relative = other.Owner!.PreVelocity - receiver.Owner!.PreVelocity;
-        var collision = new Collision(other.Collider, relative, contacts, other.Owner.Component);
+        Collision collision;
+        if (_settings.ReuseCollisionRecords)
+        {
+            if (_recordsUsed == _records.Count) _records.Add(new Collision());
+            collision = _records[_recordsUsed++];
+            var buffer = collision.Refill(other.Collider, relative, other.Owner.Component);
+            for (int i = 0; i < count; i++) buffer.Add(Point(start + i, flip));
+        }
+        else
+        {
+            var contacts = count == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[count];
+            for (int i = 0; i < count; i++) contacts[i] = Point(start + i, flip);
+            collision = new Collision(other.Collider, relative, contacts, other.Owner.Component);
+        }
         var obj = receiver.Collider.SceneObject;
         if (enter) ContactDispatch.CollisionEnter(obj, collision); else ContactDispatch.CollisionExit(obj, collision);
         var bodyObj = receiver.Owner.Component?.SceneObject;
@@ -374,6 +392,12 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         {
             if (enter) ContactDispatch.CollisionEnter(bodyObj, collision); else ContactDispatch.CollisionExit(bodyObj, collision);
         }
+    }
+
+    private ContactPoint Point(int index, bool flip)
+    {
+        var p = _points[index];
+        return flip ? p with { Normal = -p.Normal } : p;
     }
 
     // Pairs that meet in the broad phase: never triggers (their overlaps are found above), never two shapes of one body,
@@ -394,8 +418,16 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private void AddBody(Rigidbody rb)
     {
         if (rb.State is not null || _disposed) return;
-        var body = _jw.CreateRigidBody();
-        var s = new BodyState(this, _nextId++, rb, rb.Transform, body);
+        BodyState s;
+        if (rb.Spare is { } spare && spare.System == this && spare.Body.IsValid && spare.Transform == rb.Transform)
+        {
+            s = spare;
+            s.Renew(_nextId++);
+            _spareBodies.Remove(s);
+        }
+        else s = new BodyState(this, _nextId++, rb, rb.Transform, _jw.CreateRigidBody());
+        rb.Spare = null;
+        var body = s.Body;
         rb.State = s;
         body.Tag = rb;
         body.AffectedByGravity = rb.UseGravity;
@@ -404,8 +436,8 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         ApplyDamping(s);
         // colliders below it that moved with another body (or stood alone) now move with this one
         RebuildShapes(s);
-        foreach (var cs in _colliders.ToArray())
-            if (cs.Collider.Transform.IsChildOf(rb.Transform)) Reattach(cs);
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Collider.Transform.IsChildOf(rb.Transform)) Reattach(_colliders[i]);
         if (!rb.IsKinematic)
         {
             body.Velocity = rb.PendingVelocity;
@@ -431,12 +463,20 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         _bodies.Remove(s);
         foreach (var j in _joints)
             if (j.Own == s || j.Connected == s) DropJoint(j, bodyRemoved: true);
-        var moving = s.Colliders.ToArray();
+        var moving = ListPool<ColliderState>.Rent();
+        moving.AddRange(s.Colliders);
         s.Colliders.Clear();
         foreach (var cs in moving) UnregisterShapes(cs);
         if (!_disposed) _jw.Remove(s.Body);
         s.Removed = true;
-        foreach (var cs in moving) { cs.Owner = null; Attach(cs); }
+        foreach (var cs in moving)
+        {
+            cs.Owner = null;
+            // a collider going out with the body (its object switched off too) leaves next; it does not stand alone first
+            if (cs.Collider.IsActiveAndEnabled) Attach(cs);
+            else { cs.Attached = false; cs.Shapes.Clear(); }
+        }
+        ListPool<ColliderState>.Return(moving);
         rb.Velocity = velocity;          // kept, as for a body enabled again
         rb.AngularVelocity = angular;
     }
@@ -499,7 +539,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             if (j.Connected == s) _anchors.Add((ball, false, ball.Anchor1));
         }
         foreach (var cs in s.Colliders) UnregisterShapes(cs);
-        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
         _shapeBuffer.Clear();
         var bodyRot = s.Transform.Rotation;
         var inv = Quaternion.Inverse(bodyRot);
@@ -559,13 +599,24 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             foreach (var tri in triangles) Add(new ColliderShape(cs, tri, relPos, m));
             return;
         }
+        if (cs.Kept is { RigidBody: null } kept && cs.KeptVersion == cs.Collider.ShapeVersion && cs.KeptScale == scale
+            && cs.Collider.ShapeIsReusable)
+        {
+            // the same shape as last time, placed on its body anew
+            kept.Translation = relPos + Vector3.Transform(cs.KeptCenter, relRot);
+            kept.Transformation = JMatrix.CreateFromQuaternion(Quaternion.Normalize(relRot * cs.KeptRotation));
+            Add(kept);
+            return;
+        }
         RigidBodyShape? inner;
         Vector3 center; Quaternion rot;
         try { inner = cs.Collider.CreateShape(scale, out center, out rot); }
         catch (ArgumentException ex) { _world.Log.Exception(ex, cs.Collider); return; }
         if (inner is null) return;
         var shapeRot = Quaternion.Normalize(relRot * rot);
-        Add(new ColliderShape(cs, inner, relPos + Vector3.Transform(center, relRot), JMatrix.CreateFromQuaternion(shapeRot)));
+        var shape = new ColliderShape(cs, inner, relPos + Vector3.Transform(center, relRot), JMatrix.CreateFromQuaternion(shapeRot));
+        if (cs.Collider.ShapeIsReusable) Keep(cs, shape, scale, center, rot);
+        Add(shape);
 
         void Add(ColliderShape shape)
         {
@@ -595,7 +646,9 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private void AddCollider(Collider c)
     {
         if (c.State is not null || _disposed) return;
-        var cs = new ColliderState(this, _nextId++, c);
+        var cs = c.Spare is { } spare && spare.System == this ? spare : new ColliderState(this, _nextId, c);
+        cs.Renew(_nextId++);
+        c.Spare = null;
         c.State = cs;
         _colliders.Add(cs);
         if (c.IsTrigger) _triggers.Add(cs);
@@ -610,13 +663,92 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         _triggers.Remove(cs);
         c.State = null;
         Forget(cs);
+        if (!c.IsDestroyRequested && !_disposed) c.Spare = cs;   // kept for when it is enabled again
+    }
+
+    // ---- made ahead, while a scene loads ------------------------------------------------------------------------
+
+    // Bodies and colliders a scene builds switched off (an object that only appears during play) get their simulation
+    // parts now, so that switching them on in the middle of a stage allocates nothing.
+    private void PrepareScene(Scene scene, LoadSceneMode mode)
+    {
+        if (_disposed) return;
+        DropUnusedSpares(scene);
+        foreach (var root in scene.GetRootObjects()) PrepareTree(root.Transform);
+    }
+
+    private void PrepareTree(Transform t)
+    {
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (c is Collider collider && !c.IsDestroyed) Prepare(collider);
+            else if (c is Rigidbody rb && !c.IsDestroyed) PrepareBody(rb);
+        }
+        foreach (var child in t.Children) PrepareTree(child);
+    }
+
+    private void PrepareBody(Rigidbody rb)
+    {
+        if (rb.State is not null || rb.Spare is not null) return;
+        var body = _jw.CreateRigidBody();
+        body.MotionType = MotionType.Static;   // shapeless and static until used: the simulation passes it by
+        var spare = new BodyState(this, 0, rb, rb.Transform, body);
+        rb.Spare = spare;
+        _spareBodies.Add(spare);
+    }
+
+    // Spare bodies of components that went without being enabled leave the simulation.
+    private void DropUnusedSpares(Scene _)
+    {
+        for (int i = _spareBodies.Count - 1; i >= 0; i--)
+        {
+            var s = _spareBodies[i];
+            if (s.Component!.IsAlive && s.Component.Spare == s) continue;
+            _spareBodies.RemoveAt(i);
+            if (s.Component.Spare == s) s.Component.Spare = null;
+            if (s.Body.IsValid) _jw.Remove(s.Body);
+        }
+    }
+
+    /// <summary>Builds the simulation's shape of a collider that is disabled now, so enabling it later builds nothing
+    /// (its place on a body is settled then).</summary>
+    internal void Prepare(Collider c)
+    {
+        if (_disposed || c.State is not null || c.Spare is { } spare && spare.System == this || !c.ShapeIsReusable) return;
+        var cs = new ColliderState(this, 0, c);
+        var scale = Vector3.Abs(c.Transform.LossyScale);
+        RigidBodyShape? inner;
+        Vector3 center; Quaternion rot;
+        try { inner = c.CreateShape(scale, out center, out rot); }
+        catch (ArgumentException) { return; }   // reported when it is enabled
+        if (inner is null) return;
+        Keep(cs, new ColliderShape(cs, inner, JVector.Zero, JMatrix.Identity), scale, center, rot);
+        c.Spare = cs;
+    }
+
+    private static void Keep(ColliderState cs, ColliderShape shape, Vector3 scale, Vector3 center, Quaternion rot)
+    {
+        cs.Kept = shape;
+        cs.KeptScale = scale;
+        cs.KeptCenter = center;
+        cs.KeptRotation = rot;
+        cs.KeptVersion = cs.Collider.ShapeVersion;
     }
 
     // Pairs of a collider that left are dropped without an end notification.
+    private static void Forget(HashSet<Pair> pairs, ColliderState cs)
+    {
+        var gone = ListPool<Pair>.Rent();
+        foreach (var p in pairs)
+            if (p.A == cs || p.B == cs) gone.Add(p);
+        foreach (var p in gone) pairs.Remove(p);
+        ListPool<Pair>.Return(gone);
+    }
+
     private void Forget(ColliderState cs)
     {
-        _touching.RemoveWhere(p => p.A == cs || p.B == cs);
-        _overlapping.RemoveWhere(p => p.A == cs || p.B == cs);
+        Forget(_touching, cs);
+        Forget(_overlapping, cs);
     }
 
     private void Attach(ColliderState cs)
@@ -707,7 +839,9 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private void DropArbiters(BodyState? a, BodyState? b, ColliderState? ca = null, ColliderState? cb = null)
     {
         if (a is null || b is null || a.Removed || b.Removed) return;
-        foreach (var arbiter in a.Body.Contacts.ToArray())
+        var arbiters = ListPool<Arbiter>.Rent();
+        foreach (var arbiter in a.Body.Contacts) arbiters.Add(arbiter);
+        foreach (var arbiter in arbiters)
         {
             if (arbiter.Body1 != b.Body && arbiter.Body2 != b.Body) continue;
             if (ca is not null && cb is not null)
@@ -718,6 +852,7 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             }
             _jw.Remove(arbiter);
         }
+        ListPool<Arbiter>.Return(arbiters);
     }
 
     // ---- joints ----------------------------------------------------------------------------------------------
@@ -752,7 +887,11 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         if (js.Ball is not null && !bodyRemoved && !_disposed)
         {
             if (IsLive(js))
-                foreach (var c in js.Constraints()) _jw.Remove(c);
+            {
+                if (js.Ball is not null) _jw.Remove(js.Ball);
+                if (js.Twist is not null) _jw.Remove(js.Twist);
+                if (js.Cone is not null) _jw.Remove(js.Cone);
+            }
         }
         if (js.IgnoreKey is { } key && _ignoredBodyPairs.TryGetValue(key, out int n))
         {
@@ -881,6 +1020,8 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         if (_disposed) return;
         _disposed = true;
         _settings.Changed -= ApplySettings;
+        _world.Scenes.SceneLoaded -= PrepareScene;
+        _world.Scenes.SceneUnloaded -= DropUnusedSpares;
         foreach (var s in _bodies) { s.Removed = true; s.Component!.State = null; }
         foreach (var cs in _colliders) { cs.Attached = false; cs.Collider.State = null; }
         foreach (var js in _joints) js.Joint.State = null;
@@ -889,7 +1030,8 @@ public sealed class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
 
     private enum ContactKind { TriggerBegin, TriggerEnd, CollisionBegin, CollisionEnd }
 
-    private readonly record struct ContactEvent(ContactKind Kind, ColliderState A, ColliderState B, ContactPoint[]? Points);
+    // A collision's points are PointCount entries of the step's point list from PointStart.
+    private readonly record struct ContactEvent(ContactKind Kind, ColliderState A, ColliderState B, int PointStart = 0, int PointCount = 0);
 
     private readonly struct Pair : IEquatable<Pair>
     {
@@ -931,11 +1073,19 @@ internal sealed class BodyState
     }
 
     public readonly PhysicsSystem System;
-    public readonly int Id;
+    public int Id { get; private set; }
     public readonly Rigidbody? Component;
     public readonly Transform Transform;
     public readonly RigidBody Body;
-    public readonly int Depth;
+    public int Depth { get; private set; }
+
+    // A body made ahead takes its id, and its depth in the hierarchy, when it is first used.
+    public void Renew(int id)
+    {
+        Id = id;
+        Depth = 0;
+        for (var t = Transform.Parent; t is not null; t = t.Parent) Depth++;
+    }
     public readonly List<ColliderState> Colliders = new(1);
     public Vector3 Com;
     public int SeenVersion = -1;
@@ -960,12 +1110,21 @@ internal sealed class ColliderState
     }
 
     public readonly PhysicsSystem System;
-    public readonly int Id;
+    // A fresh id each time the collider is enabled, as if it were a new state.
+    public int Id { get; private set; }
     public readonly Collider Collider;
     public readonly List<ColliderShape> Shapes = new(1);
     public BodyState? Owner;
     public bool Attached;
     public bool IsTrigger;
+
+    // The last convex shape built for the collider and what it was built from; used again while those hold.
+    public ColliderShape? Kept;
+    public Vector3 KeptScale, KeptCenter;
+    public Quaternion KeptRotation;
+    public int KeptVersion;
+
+    public void Renew(int id) => Id = id;
 
     public Bounds? WorldBounds()
     {
@@ -996,11 +1155,4 @@ internal sealed class JointState
     public ConeLimit? Cone;
     public BodyState? Own, Connected;
     public long? IgnoreKey;
-
-    public IEnumerable<Constraint> Constraints()
-    {
-        if (Ball is not null) yield return Ball;
-        if (Twist is not null) yield return Twist;
-        if (Cone is not null) yield return Cone;
-    }
 }

@@ -34,6 +34,10 @@ public class Rigidbody : Behaviour
 
     internal BodyState? State;
 
+    // The simulated body made for this component while its scene loaded, before it was first enabled (its object
+    // starts switched off), so switching it on builds nothing.
+    internal BodyState? Spare;
+
     /// <summary>Mass in kilograms (default 1).</summary>
     public float Mass
     {

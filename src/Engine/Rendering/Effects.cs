@@ -145,7 +145,23 @@ public class ParticleSystem : Behaviour
     protected override void Awake()
     {
         _rng = (uint)(InstanceId * 2654435761u) | 1u;
+        // Room for as many particles as the settings can have alive at once, made while the scene loads rather than
+        // on the frame of the first burst.
+        int room = Math.Min(Math.Max(0, MaxParticles), Room());
+        if (_particles.Length < room) _particles = new Particle[room];
         if (PlayOnAwake) Play();
+    }
+
+    // Most particles alive at once: the bursts of every cycle a particle's life spans (and of one play more, for a
+    // replay while they live) plus what the rate emits over a life.
+    private int Room()
+    {
+        float life = Math.Max(0.01f, Math.Max(StartLifetime, StartLifetimeMax));
+        long burst = 0;
+        foreach (var b in Bursts) burst += Math.Max(0, b.Count);
+        double cycles = Duration > 0 ? Math.Ceiling(life / Duration) + 1 : 2;
+        double room = burst * cycles + Math.Max(0, RateOverTime) * life * (Loop ? 1 : Math.Min(1, Duration / life)) + 2;
+        return (int)Math.Min(int.MaxValue, Math.Ceiling(room));
     }
 
     public virtual void Play()
@@ -172,7 +188,8 @@ public class ParticleSystem : Behaviour
     {
         if (count <= 0) return;
         int max = Math.Max(0, MaxParticles);
-        if (_particles.Length < max) Array.Resize(ref _particles, max);
+        if (_particles.Length < Math.Min(max, _count + count))
+            Array.Resize(ref _particles, Math.Min(max, Math.Max(_count + count, _particles.Length * 2)));
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         for (int n = 0; n < count && _count < max; n++)

@@ -48,6 +48,7 @@ public sealed class Routine : IWaitable
     private int _resumeFrame;
     private Func<bool>? _condition;
     private IWaitable? _waitable;
+    private Action? _call;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -55,7 +56,37 @@ public sealed class Routine : IWaitable
         _stack.Push(body);
     }
 
-    public Behaviour Owner { get; }
+    // A routine of the scheduler's pool that waits and makes one call (a deferred call); nobody outside holds it.
+    internal Routine()
+    {
+        Owner = null!;
+        Pooled = true;
+    }
+
+    internal bool Pooled { get; }
+
+    /// <summary>Sets a pooled routine up to make <paramref name="call"/> after <paramref name="seconds"/> of scaled time,
+    /// as a routine that yields a <see cref="WaitForSeconds"/> and then calls would.</summary>
+    internal void SetUpCall(Behaviour owner, float seconds, Action call, World world)
+    {
+        var t = world.Time;
+        Owner = owner;
+        IsRunning = true;
+        _call = call;
+        _wait = WaitKind.Scaled;
+        _resumeAt = t.ElapsedDouble + seconds;
+        _resumeFrame = t.FrameCount + 1;
+        _condition = null;
+        _waitable = null;
+    }
+
+    internal void Release()
+    {
+        Owner = null!;
+        _call = null;
+    }
+
+    public Behaviour Owner { get; private set; }
 
     public bool IsRunning { get; private set; } = true;
 
@@ -83,6 +114,13 @@ public sealed class Routine : IWaitable
     /// <summary>Runs the routine to its next wait. False once it has finished.</summary>
     internal bool Advance(World world)
     {
+        if (_call is { } call)
+        {
+            _call = null;
+            call();
+            IsRunning = false;
+            return false;
+        }
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -139,6 +177,7 @@ public sealed class RoutineScheduler
 {
     private readonly World _world;
     private readonly List<Routine> _routines = new();
+    private readonly Stack<Routine> _free = new();   // pooled routines of deferred calls, finished
 
     internal RoutineScheduler(World world) => _world = world;
 
@@ -157,6 +196,16 @@ public sealed class RoutineScheduler
             _world.Log.Exception(ex, owner);
         }
         return r;
+    }
+
+    /// <summary>A deferred call: <paramref name="call"/> after <paramref name="seconds"/> of scaled time, owned by
+    /// <paramref name="owner"/> like a routine (resumed in the same turn as the routines, in start order), on a pooled
+    /// routine.</summary>
+    internal void StartCall(Behaviour owner, float seconds, Action call)
+    {
+        var r = _free.Count > 0 ? _free.Pop() : new Routine();
+        r.SetUpCall(owner, seconds, call, _world);
+        _routines.Add(r);
     }
 
     internal void StopAll(Behaviour owner)
@@ -188,12 +237,24 @@ public sealed class RoutineScheduler
                 _world.Log.Exception(ex, owner);
             }
         }
-        _routines.RemoveAll(static r => !r.IsRunning);
+        // drop the finished ones, giving the pooled ones back
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) { _routines[kept++] = r; continue; }
+            if (r.Pooled) { r.Release(); _free.Push(r); }
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     internal void Clear()
     {
-        foreach (var r in _routines) r.Stop();
+        foreach (var r in _routines)
+        {
+            r.Stop();
+            if (r.Pooled) { r.Release(); _free.Push(r); }
+        }
         _routines.Clear();
     }
 }

@@ -87,11 +87,11 @@ internal sealed class TweenNode
     public int Vibrato;
     public float Randomness;
     public bool FadeOut;
-    public Vector3[] Points = Array.Empty<Vector3>();
+    public Vector3[] Points = new Vector3[16];   // a shake of up to 15 segments (vibrato × duration) fits without growing
     public int PointCount;
 
     // Sequence contents.
-    public readonly List<SequenceItem> Items = new();
+    public readonly List<SequenceItem> Items = new(8);   // room for the usual sequence, so a pooled node rarely grows it
     public double SequenceDuration;
     public double LastAddedStart;
 

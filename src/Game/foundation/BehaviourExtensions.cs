@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 
 namespace LumoLib;
@@ -13,12 +12,6 @@ public static class BehaviourExtensions
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(action);
-        self.StartRoutine(DelayMethod(delay, action));
-    }
-
-    private static IEnumerator DelayMethod(float waitTime, Action action)
-    {
-        yield return new WaitForSeconds(waitTime);
-        action();
+        self.StartDelayedCall(delay, action);
     }
 }

@@ -34,9 +34,15 @@ public abstract class RiloAbstractChara : Behaviour
     private void ShowFace(SceneObject? shown)
     {
         // deactivate first, so a face object listed twice ends up shown
-        foreach (var face in new[] { _mDefaultFaceObj, _mSuccessFaceObj, _mFailedFaceObj })
-            if (face.IsAlive() && face != shown) face!.SetActive(false);
+        Hide(_mDefaultFaceObj, shown);
+        Hide(_mSuccessFaceObj, shown);
+        Hide(_mFailedFaceObj, shown);
         if (shown.IsAlive()) shown!.SetActive(true);
+    }
+
+    private static void Hide(SceneObject? face, SceneObject? shown)
+    {
+        if (face.IsAlive() && face != shown) face!.SetActive(false);
     }
 }
 #pragma warning restore CS0649

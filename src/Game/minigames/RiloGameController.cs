@@ -64,8 +64,13 @@ public class RiloGameController : AbstractGameController
 
     public override bool CanReset => false;
 
+    // The result's deferred calls, made while the scene loads (the clear and the game over then allocate nothing).
+    private Action? _clear, _gameOver;
+
     protected override void Awake()
     {
+        _clear = Clear;
+        _gameOver = GameOver;
         // the language follows the player's stored setting (switched here or in the settings card)
         GameSettings.Current.IsJapanese.Subscribe(jp => isLangJP = jp).AddTo(this);
         base.Awake();
@@ -137,7 +142,7 @@ public class RiloGameController : AbstractGameController
         _mStatus.Value = kInGameStatus.WillClear;
         ShowClearParticles();
         VibeHelper.Success();
-        this.CallAfter(ResultDelay, Clear);
+        this.CallAfter(ResultDelay, _clear ??= Clear);
     }
 
     /// <summary>The game-over sequence: the error haptic first, then the status; <c>GameOver</c> a second later.</summary>
@@ -145,7 +150,7 @@ public class RiloGameController : AbstractGameController
     {
         VibeHelper.Error();
         _mStatus.Value = kInGameStatus.WillGameOver;
-        this.CallAfter(ResultDelay, GameOver);
+        this.CallAfter(ResultDelay, _gameOver ??= GameOver);
     }
 
     // Only if nobody changed the status during the wait (a skip, say).

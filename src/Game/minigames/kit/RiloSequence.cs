@@ -9,6 +9,12 @@ public sealed class RiloSequenceStep
 {
     public float Time;
     public PersistentEvent Call = new();
+
+    /// <summary>The step's calls (whatever <see cref="Call"/> is then) as one action, made with the step while its scene
+    /// loads, so a deferred step allocates nothing when it is scheduled.</summary>
+    internal readonly Action Invoker;
+
+    public RiloSequenceStep() => Invoker = () => Call.Invoke();
 }
 
 /// <summary>How a consequence ends: the stage's clear, its game over, or neither.</summary>
@@ -37,6 +43,11 @@ public class RiloSequence : Behaviour
     private RiloAbstractGame? _mStartWithGame;
     private bool _mPlayed;
 
+    // Made with the component while the scene loads (its object may first be shown on the frame it plays).
+    private readonly Action _end;
+
+    public RiloSequence() => _end = End;
+
     protected override void Awake()
     {
         if (_mStartWithGame.IsAlive()) _mStartWithGame!.DelegateOnPrepared += Play;
@@ -61,9 +72,9 @@ public class RiloSequence : Behaviour
         {
             if (step is null) continue;
             if (step.Time <= 0) step.Call.Invoke();
-            else this.CallAfter(step.Time, step.Call.Invoke);
+            else this.CallAfter(step.Time, step.Invoker);
         }
-        if (Ending != kRiloEnding.None) this.CallAfter(EndTime, End);
+        if (Ending != kRiloEnding.None) this.CallAfter(EndTime, _end);
     }
 
     private void End()

@@ -24,6 +24,17 @@ public class MWCar : Behaviour, RiloITrap
     private ParticleSystem? _mHitParticle;
 #pragma warning restore CS0649
 
+    // Made while the scene loads, so driving and overturning allocate nothing.
+    private readonly Vector3[] _drive = new Vector3[1];
+    private Action? _overturn;
+    private Action? _shake;
+
+    protected override void Awake()
+    {
+        _overturn = Overturn;
+        _shake = Shake;
+    }
+
     internal void Wire(MoveAlongPositionsController mover, ParticleSystem hitParticle)
     {
         _mMoveController = mover;
@@ -34,7 +45,8 @@ public class MWCar : Behaviour, RiloITrap
     public void Move()
     {
         if (!_mMoveController.IsAlive()) return;
-        _mMoveController!.SetPositions([Transform.Position + Transform.Forward * DriveDistance]);
+        _drive[0] = Transform.Position + Transform.Forward * DriveDistance;
+        _mMoveController!.SetPositions(_drive);
         _mMoveController.Play();
     }
 
@@ -42,7 +54,7 @@ public class MWCar : Behaviour, RiloITrap
     {
         if (hitObject.IsAlive() && hitObject.GetComponent<CWBanana>() is not null)
         {
-            this.CallAfter(OverturnDelay, Overturn);
+            this.CallAfter(OverturnDelay, _overturn ??= Overturn);
             return;
         }
         _mMoveController?.Stop();
@@ -56,11 +68,13 @@ public class MWCar : Behaviour, RiloITrap
         var euler = Transform.LocalEulerAngles;
         Transform.TweenLocalRotation(euler with { X = euler.X - 180f }, FlipDuration, RotateMode.Shortest)
             .SetEase(Ease.Linear)
-            .OnComplete(() =>
-            {
-                if (!this.IsAlive()) return;
-                Transform.TweenShakeRotation(ShakeDuration, new Vector3(30, 0, 0), vibrato: 10, randomness: 90, fadeOut: true);
-                if (_mHitParticle.IsAlive()) _mHitParticle!.Play();
-            });
+            .OnComplete(_shake ??= Shake);
+    }
+
+    private void Shake()
+    {
+        if (!this.IsAlive()) return;
+        Transform.TweenShakeRotation(ShakeDuration, new Vector3(30, 0, 0), vibrato: 10, randomness: 90, fadeOut: true);
+        if (_mHitParticle.IsAlive()) _mHitParticle!.Play();
     }
 }

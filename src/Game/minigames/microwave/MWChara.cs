@@ -45,6 +45,19 @@ public class MWChara : RiloAbstractChara
         _mHipTransform = hips;
     }
 
+    // Made while the scene loads, so the walk and the fall allocate nothing: the goal the mover is given, and the
+    // calls handed to it and to the deferred pool of blood.
+    private readonly Vector3[] _goal = new Vector3[1];
+    private DelegateDefine.Delegate? _onReach;
+    private Action? _showPool;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _onReach = OnReach;
+        _showPool = ShowPool;
+    }
+
     /// <summary>Raised when a trap knocks the character over.</summary>
     public DelegateDefine.Delegate? DelegateOnDead;
     /// <summary>Raised when the character reaches its goal.</summary>
@@ -56,9 +69,9 @@ public class MWChara : RiloAbstractChara
         if (_mBodyTransform.IsAlive()) _mBodyTransform!.Rotation = Quaternion.Identity;   // facing the world's +z
         SetBool(IsWalk, true);
         if (!_mMoveController.IsAlive()) return;
-        _mMoveController!.DelegateOnReached += OnReach;
-        var goal = _ReachPositionTransform.IsAlive() ? _ReachPositionTransform!.Position : Transform.Position;
-        _mMoveController.SetPositions([goal]);
+        _mMoveController!.DelegateOnReached += _onReach ??= OnReach;
+        _goal[0] = _ReachPositionTransform.IsAlive() ? _ReachPositionTransform!.Position : Transform.Position;
+        _mMoveController.SetPositions(_goal);
         _mMoveController.Play();
     }
 
@@ -107,13 +120,15 @@ public class MWChara : RiloAbstractChara
         away.Y = KnockUp;
         _mRagdollToggle?.AddForce(away * KnockOutward, ForceMode.Impulse);
 
-        this.CallAfter(PoolDelay, () =>
-        {
-            if (!_mPoolBloodParticle.IsAlive()) return;
-            var hip = _mHipTransform.IsAlive() ? _mHipTransform!.Position : Transform.Position;
-            _mPoolBloodParticle!.Transform.Position = new Vector3(hip.X, PoolHeight, hip.Z);
-            _mPoolBloodParticle.Play();
-        });
+        this.CallAfter(PoolDelay, _showPool ??= ShowPool);
         DelegateOnDead?.Invoke();
+    }
+
+    private void ShowPool()
+    {
+        if (!_mPoolBloodParticle.IsAlive()) return;
+        var hip = _mHipTransform.IsAlive() ? _mHipTransform!.Position : Transform.Position;
+        _mPoolBloodParticle!.Transform.Position = new Vector3(hip.X, PoolHeight, hip.Z);
+        _mPoolBloodParticle.Play();
     }
 }

@@ -117,6 +117,7 @@ public static class MWStageKit
     private static SceneObject Callout(string name, Vector2 size, Vector2 pos, Color color, float textSize, float tilt)
     {
         var root = new SceneObject(name);
+        root.AddComponent<RectTransform>();   // the canvas's own; made here, not when the callout first shows
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 45;
         var card = Card(canvas, "Card", new Vector2(0.5f, 0.5f), size, pos, color, size.Y * 0.3f);

@@ -200,26 +200,39 @@ public class MWFood : Behaviour
     private ParticleSystem? _mSteam;
 #pragma warning restore CS0649
 
+    private readonly List<Renderer> _renderers = new();
+
     internal void Wire(ParticleSystem steam) => _mSteam = steam;
 
-    /// <summary>Into the microwave: hidden from the counter.</summary>
-    public void PutIn()
+    protected override void Awake()
     {
-        foreach (var r in SceneObject.GetComponentsInChildren<Renderer>()) r.Enabled = false;
+        // the list gets its room now rather than on the first show or hide
+        SceneObject.GetComponentsInChildren(_renderers, includeInactive: true);
+        _renderers.Clear();
     }
+
+    /// <summary>Into the microwave: hidden from the counter.</summary>
+    public void PutIn() => ShowRenderers(false);
 
     /// <summary>Taken away by the customer: gone from the counter.</summary>
     public void TakeAway()
     {
-        foreach (var r in SceneObject.GetComponentsInChildren<Renderer>()) r.Enabled = false;
+        ShowRenderers(false);
         if (_mSteam.IsAlive()) _mSteam!.Stop();
     }
 
     /// <summary>Back on the counter, steaming.</summary>
     public void TakeOut()
     {
-        foreach (var r in SceneObject.GetComponentsInChildren<Renderer>()) r.Enabled = true;
+        ShowRenderers(true);
         if (_mSteam.IsAlive()) _mSteam!.Play();
+    }
+
+    private void ShowRenderers(bool shown)
+    {
+        SceneObject.GetComponentsInChildren(_renderers);
+        foreach (var r in _renderers) r.Enabled = shown;
+        _renderers.Clear();
     }
 }
 
