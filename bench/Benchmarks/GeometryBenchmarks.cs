@@ -53,7 +53,7 @@ public class RopeRebuildBenchmarks
 /// the processors this process may run on (<c>Environment.ProcessorCount</c> follows the affinity mask: 10 under
 /// <c>taskset -c 0-9</c>). Each invocation first gives the texture its 700² source back — the texture takes the array
 /// without copying and the scaler only reads it — so what is timed is the call itself, back to back as in a batch.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class TextureScaleBenchmarks
 {
     private Texture2D _tex = null!;
@@ -79,7 +79,7 @@ public class TextureScaleBenchmarks
 /// <summary>The same whole call after a 10 ms pause, long enough for the scaler's workers to have gone to sleep, as
 /// when the thumbnail tool scales one picture a second: the call pays for waking them. One call per iteration, so
 /// more iterations than the short job's three.</summary>
-[IterationCount(40)]
+[IterationCount(40), MinColumn, MedianColumn]
 public class TextureScaleRestedBenchmarks
 {
     private Texture2D _tex = null!;

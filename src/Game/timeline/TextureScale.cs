@@ -14,9 +14,11 @@ namespace App.Core;
 /// <remarks>
 /// The source is read straight from the texture's storage and the new pixels are handed to it, so a call copies no
 /// picture. The workers are background threads started on first need and kept for the life of the process; each
-/// waits for its slice on a semaphore of its own, and after a job stays awake for <see cref="WorkerStayAwake"/>
-/// (spinning, yielding its core to anything else that wants it) so that back-to-back calls do not pay for waking
-/// sleeping threads. The caller waits for the last slice on an event the last finisher sets.
+/// is woken through a semaphore of its own and then claims worker slices in order until none is left, so a worker
+/// that is slow to wake (its core busy with something else) does not hold the job up. After a job a worker stays
+/// awake for <see cref="WorkerStayAwake"/> (spinning, yielding its core to anything else that wants it) so that
+/// back-to-back calls do not pay for waking sleeping threads. The caller waits for the last slice on an event the
+/// last finisher sets.
 /// </remarks>
 public static class TextureScale
 {
@@ -58,6 +60,13 @@ public static class TextureScale
     private static int sliceCount;
     private static int callerThread;
     private static Worker[] workers = [];
+    // the worker slices of the running job are claimed in order, each by whichever worker asks first, so a worker that
+    // wakes late finds its slice already taken instead of holding the job up; between jobs the counter stays far
+    // past any slice
+    private const int ClaimsClosed = int.MaxValue / 2;
+    private static int nextSlice = ClaimsClosed;
+    private static int workerSlices;
+    private static bool jobIsBilinear;
     // per destination column of a bilinear job: its two source columns, and the weight of the second
     private static int[] columnPixels = [];
     private static float[] columnWeights = [];
@@ -133,10 +142,17 @@ public static class TextureScale
             else
             {
                 AllDone.Reset();
+                for (int i = 0; i < cores - 1; i++) SetSlice(i, slice * i, slice * (i + 1));
+                var own = SetSlice(cores - 1, slice * (cores - 1), newHeight);
+                workerSlices = cores - 1;
+                jobIsBilinear = useBilinear;
                 EnsureWorkers(cores - 1);
-                for (int i = 0; i < cores - 1; i++) workers[i].Start(SetSlice(i, slice * i, slice * (i + 1)), useBilinear);
-                Scale(SetSlice(cores - 1, slice * (cores - 1), newHeight), useBilinear);
+                // opening the claims publishes everything above to the workers that take them
+                Volatile.Write(ref nextSlice, 0);
+                for (int i = 0; i < cores - 1; i++) workers[i].Wake();
+                Scale(own, useBilinear);
                 WaitForAllSlices();
+                Volatile.Write(ref nextSlice, ClaimsClosed);
             }
 
             var result = newColors;
@@ -192,6 +208,17 @@ public static class TextureScale
     private static void Pause()
     {
         if (!Thread.Yield()) Thread.SpinWait(4);
+    }
+
+    /// <summary>On a worker: scales slices of the running job until none is left to claim.</summary>
+    private static void RunClaimedSlices()
+    {
+        while (true)
+        {
+            int i = Interlocked.Increment(ref nextSlice) - 1;
+            if (i >= workerSlices) return;
+            Scale(slices[i], jobIsBilinear);
+        }
     }
 
     private static void Scale(ThreadData data, bool useBilinear)
@@ -294,33 +321,26 @@ public static class TextureScale
         c1.b + (c2.b - c1.b) * value,
         c1.a + (c2.a - c1.a) * value);
 
-    /// <summary>One long-lived background thread that scales the slices it is handed.</summary>
+    /// <summary>One long-lived background thread that scales the worker slices of each job it is woken for.</summary>
     private sealed class Worker
     {
-        private readonly SemaphoreSlim _go = new(0, 1);
+        // one permit per job; a worker that sleeps through a job finds its permit later and nothing left to claim
+        private readonly SemaphoreSlim _go = new(0);
         private readonly long _stayAwakeTicks = (long)(WorkerStayAwake.TotalSeconds * Stopwatch.Frequency);
-        private ThreadData _data = null!;
-        private bool _bilinear;
 
         public Worker(int index)
         {
             new Thread(Run) { IsBackground = true, Name = $"TextureScale {index + 1}" }.Start();
         }
 
-        /// <summary>Hands over a slice; the semaphore's release publishes the job's state to the worker.</summary>
-        public void Start(ThreadData data, bool bilinear)
-        {
-            _data = data;
-            _bilinear = bilinear;
-            _go.Release();
-        }
+        public void Wake() => _go.Release();
 
         private void Run()
         {
             while (true)
             {
                 _go.Wait();
-                Scale(_data, _bilinear);
+                RunClaimedSlices();
                 StayAwake();
             }
         }
