@@ -49,33 +49,72 @@ public class RopeRebuildBenchmarks
 }
 
 /// <summary>TextureScale.Bilinear of a 700 × 700 texture to 150 × 150, the whole call (reading the source pixels, the
-/// sliced scaling, waiting for the slices, writing the result back), split over one processor or over all of them.
-/// The source texture is refilled before each call, outside the measurement.</summary>
+/// sliced scaling, waiting for the slices, handing the result to the texture), split over one processor or over all
+/// the processors this process may run on (<c>Environment.ProcessorCount</c> follows the affinity mask: 10 under
+/// <c>taskset -c 0-9</c>). Each invocation first gives the texture its 700² source back — the texture takes the array
+/// without copying and the scaler only reads it — so what is timed is the call itself, back to back as in a batch.</summary>
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class TextureScaleBenchmarks
 {
     private Texture2D _tex = null!;
     private Color[] _source = null!;
 
-    [Params(1, 0)]   // 0: every processor of the machine
+    [Params(1, 0)]   // 0: every processor the process may run on
     public int Processors;
 
     [GlobalSetup]
     public void Setup()
     {
-        int n = Processors;
-        TextureScale.ProcessorCount = n > 0 ? () => n : () => Environment.ProcessorCount;
-        _source = new Color[700 * 700];
-        for (int i = 0; i < _source.Length; i++) _source[i] = new Color(i % 700 / 700f, i / 700 / 700f, 0.5f);
-        _tex = new Texture2D(700, 700);
-    }
-
-    [IterationSetup]
-    public void Refill()
-    {
-        _tex.Reinitialize(700, 700);
-        _tex.SetPixels(_source);
+        (_tex, _source) = TextureScaleFixture.Make(Processors);
     }
 
     [Benchmark]
-    public void Bilinear700To150() => TextureScale.Bilinear(_tex, 150, 150);
+    public void Bilinear700To150()
+    {
+        _tex.AdoptPixels(700, 700, _source);
+        TextureScale.Bilinear(_tex, 150, 150);
+    }
+}
+
+/// <summary>The same whole call after a 10 ms pause, long enough for the scaler's workers to have gone to sleep, as
+/// when the thumbnail tool scales one picture a second: the call pays for waking them. One call per iteration, so
+/// more iterations than the short job's three.</summary>
+[IterationCount(40), MinColumn, MedianColumn]
+public class TextureScaleRestedBenchmarks
+{
+    private Texture2D _tex = null!;
+    private Color[] _source = null!;
+
+    [Params(1, 0)]   // 0: every processor the process may run on
+    public int Processors;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_tex, _source) = TextureScaleFixture.Make(Processors);
+    }
+
+    [IterationSetup]
+    public void Rest()
+    {
+        _tex.AdoptPixels(700, 700, _source);
+        Thread.Sleep(10);
+    }
+
+    [Benchmark]
+    public void Bilinear700To150AfterPause() => TextureScale.Bilinear(_tex, 150, 150);
+}
+
+internal static class TextureScaleFixture
+{
+    public static (Texture2D, Color[]) Make(int processors)
+    {
+        TextureScale.ProcessorCount = processors > 0 ? () => processors : () => Environment.ProcessorCount;
+        var source = new Color[700 * 700];
+        for (int i = 0; i < source.Length; i++) source[i] = new Color(i % 700 / 700f, i / 700 / 700f, 0.5f);
+        var tex = new Texture2D(700, 700);
+        tex.AdoptPixels(700, 700, source);
+        TextureScale.Bilinear(tex, 150, 150);   // starts the workers
+        return (tex, source);
+    }
 }

@@ -38,6 +38,23 @@ public sealed class Texture2D : Asset
         _pixels = (Color[])pixels.Clone();
     }
 
+    /// <summary>The texture's own pixel storage, Width × Height colours, bottom row first — not a copy, so reading
+    /// it costs nothing and writes land in the texture (call <see cref="Apply"/> to upload). Setting pixels or a new
+    /// size replaces the array, so do not keep it across those.</summary>
+    public Color[] GetPixelData() => _pixels;
+
+    /// <summary>Gives the texture a new size and takes <paramref name="pixels"/> (bottom row first) as its storage
+    /// without copying: the caller hands the array over. Call <see cref="Apply"/> to upload.</summary>
+    public void AdoptPixels(int width, int height, Color[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
+        if (pixels.Length != (long)width * height) throw new ArgumentException("Pixel count does not match the texture size", nameof(pixels));
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
     /// <summary>Changes the size; the pixels become undefined (black) until set.</summary>
     public void Reinitialize(int width, int height)
     {

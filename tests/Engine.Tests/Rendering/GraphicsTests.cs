@@ -106,6 +106,27 @@ public class GraphicsTests
         Assert.Equal(33 / 255f, tex.GetPixel(0, 3).g, 4);
     }
 
+
+    [Fact]
+    public void A_texture_shares_its_pixel_storage_and_adopts_a_new_array_without_copying()
+    {
+        var tex = new Texture2D(3, 2);
+        tex.SetPixel(2, 1, Color.Red);
+        var storage = tex.GetPixelData();
+        Assert.Equal(Color.Red, storage[1 * 3 + 2]);
+        storage[0] = Color.Blue;
+        Assert.Equal(Color.Blue, tex.GetPixel(0, 0));
+
+        var pixels = new Color[4 * 5];
+        pixels[4 * 4 + 3] = Color.Green;
+        tex.AdoptPixels(4, 5, pixels);
+        Assert.Equal((4, 5), (tex.Width, tex.Height));
+        Assert.Same(pixels, tex.GetPixelData());
+        Assert.Equal(Color.Green, tex.GetPixel(3, 4));
+        Assert.Throws<ArgumentException>(() => tex.AdoptPixels(4, 4, pixels));
+        Assert.Throws<ArgumentOutOfRangeException>(() => tex.AdoptPixels(0, 5, pixels));
+        Assert.Equal((4, 5), (tex.Width, tex.Height));   // a refused array leaves the texture as it was
+    }
     [Fact]
     public void Screen_captures_wait_for_a_drawn_frame_and_write_png_files()
     {

@@ -54,6 +54,23 @@ public class TextureScaleTests : IDisposable
                 Assert.Equal(source.GetPixel(2 * x, 2 * y), tex.GetPixel(x, y));
     }
 
+    [Fact]
+    public void Jobs_complete_whether_the_workers_are_still_awake_or_have_gone_to_sleep()
+    {
+        TextureScale.ProcessorCount = () => 4;
+        var source = Numbered(40, 24);
+        for (int i = 0; i < 6; i++)
+        {
+            if (i % 2 == 1) Thread.Sleep(TextureScale.WorkerStayAwake * 3);
+            var tex = Numbered(40, 24);
+            TextureScale.Point(tex, 20, 12);
+            for (int y = 0; y < 12; y++)
+                for (int x = 0; x < 20; x++)
+                    Assert.Equal(source.GetPixel(2 * x, 2 * y), tex.GetPixel(x, y));
+            Assert.DoesNotContain(TextureScale.LastSlices.SkipLast(1), s => s.OnCaller);
+        }
+    }
+
     /// <summary>Bilinear sampling written out from its definition: destination pixel (x, y) samples the source at
     /// (x · (w − 1) / w2, y · (h − 1) / h2), so both end pixels sample just inside the last source column and row.</summary>
     private static Color Reference(Texture2D src, int w2, int h2, int x, int y)
