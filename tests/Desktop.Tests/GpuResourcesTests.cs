@@ -154,3 +154,22 @@ public class GpuResourcesTests
         }
     }
 }
+
+public class ViewFrustumTests
+{
+    // a camera at the origin looking down −z, 60° wide and high, seeing from 0.1 to 100
+    private static readonly ViewFrustum View = new(System.Numerics.Matrix4x4.Transpose(
+        System.Numerics.Matrix4x4.CreateLookAt(System.Numerics.Vector3.Zero, -System.Numerics.Vector3.UnitZ, System.Numerics.Vector3.UnitY)
+        * System.Numerics.Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, 1, 0.1f, 100)));
+
+    [Theory]
+    [InlineData(0, 0, -10, 1, true)]      // straight ahead
+    [InlineData(0, 0, 10, 1, false)]      // behind
+    [InlineData(-30, 0, -10, 1, false)]   // far to the left
+    [InlineData(-6.5f, 0, -10, 1, true)]  // across the left edge (tan 30° × 10 ≈ 5.8)
+    [InlineData(0, 12, -10, 1, false)]    // above
+    [InlineData(0, 0, -150, 1, false)]    // past the far plane
+    [InlineData(0, 0, -100.5f, 1, true)]  // across the far plane
+    public void Boxes_wholly_outside_the_view_are_left_out_and_boxes_across_an_edge_kept(float x, float y, float z, float half, bool kept) =>
+        Assert.Equal(kept, View.MayContain(new Bounds(new System.Numerics.Vector3(x, y, z), new System.Numerics.Vector3(half))));
+}

@@ -293,11 +293,14 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         // opaque surfaces replace what is behind them: no blending (the software rasteriser then skips reading the
         // colour buffer for every pixel)
         Rlgl.DisableColorBlend();
+        var frustum = new ViewFrustum(Matrix4x4.Multiply(Projection(cam, w, h), Matrix4x4.Transpose(view)));
         var renderers = Renderer.GetEnabled(_world);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
+            // meshes wholly outside the view cost the rasteriser their vertices all the same: left out here
+            if (r is not SpriteRenderer && !frustum.MayContain(r.Bounds)) continue;
             switch (r)
             {
                 case SpriteRenderer sr:
@@ -680,5 +683,35 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
             MemFree(Material.Maps);
             UnloadShader(_shader);
         }
+    }
+}
+
+/// <summary>The six planes of a camera's view volume, from its clip matrix (column vectors: clip = m · world), for
+/// leaving out what lies wholly outside.</summary>
+internal readonly struct ViewFrustum
+{
+    private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
+
+    public ViewFrustum(Matrix4x4 m)
+    {
+        var r1 = new Vector4(m.M11, m.M12, m.M13, m.M14);
+        var r2 = new Vector4(m.M21, m.M22, m.M23, m.M24);
+        var r3 = new Vector4(m.M31, m.M32, m.M33, m.M34);
+        var r4 = new Vector4(m.M41, m.M42, m.M43, m.M44);
+        _left = r4 + r1; _right = r4 - r1;
+        _bottom = r4 + r2; _top = r4 - r2;
+        _near = r4 + r3; _far = r4 - r3;
+    }
+
+    /// <summary>False only when the box lies wholly on the outer side of one plane (a box near a corner may still be
+    /// kept: that only costs a draw).</summary>
+    public bool MayContain(Bounds b) =>
+        Inside(_left, b) && Inside(_right, b) && Inside(_bottom, b) && Inside(_top, b) && Inside(_near, b) && Inside(_far, b);
+
+    private static bool Inside(Vector4 plane, Bounds b)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+        float reach = MathF.Abs(n.X) * b.extents.X + MathF.Abs(n.Y) * b.extents.Y + MathF.Abs(n.Z) * b.extents.Z;
+        return Vector3.Dot(n, b.center) + plane.W + reach >= 0;
     }
 }
