@@ -54,25 +54,13 @@ public class RopeRebuildBenchmarks
 /// <c>taskset -c 0-9</c>). Each invocation first gives the texture its 700² source back — the texture takes the array
 /// without copying and the scaler only reads it — so what is timed is the call itself, back to back as in a batch.</summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
-public class TextureScaleBenchmarks
+public class TextureScaleBenchmarks : TextureScaleSource
 {
-    private Texture2D _tex = null!;
-    private Color[] _source = null!;
-
-    [Params(1, 0)]   // 0: every processor the process may run on
-    public int Processors;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        (_tex, _source) = TextureScaleFixture.Make(Processors);
-    }
-
     [Benchmark]
     public void Bilinear700To150()
     {
-        _tex.AdoptPixels(700, 700, _source);
-        TextureScale.Bilinear(_tex, 150, 150);
+        Texture.AdoptPixels(700, 700, Source);
+        TextureScale.Bilinear(Texture, 150, 150);
     }
 }
 
@@ -80,29 +68,30 @@ public class TextureScaleBenchmarks
 /// when the thumbnail tool scales one picture a second: the call pays for waking them. One call per iteration, so
 /// more iterations than the short job's three.</summary>
 [IterationCount(40), MinColumn, MedianColumn]
-public class TextureScaleRestedBenchmarks
+public class TextureScaleRestedBenchmarks : TextureScaleSource
 {
-    private Texture2D _tex = null!;
-    private Color[] _source = null!;
+    [IterationSetup]
+    public void Rest()
+    {
+        Texture.AdoptPixels(700, 700, Source);
+        Thread.Sleep(10);
+    }
+
+    [Benchmark]
+    public void Bilinear700To150AfterPause() => TextureScale.Bilinear(Texture, 150, 150);
+}
+
+/// <summary>A 700 × 700 source texture, and the split the scaler assumes.</summary>
+public abstract class TextureScaleSource
+{
+    protected Texture2D Texture = null!;
+    protected Color[] Source = null!;
 
     [Params(1, 0)]   // 0: every processor the process may run on
     public int Processors;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        (_tex, _source) = TextureScaleFixture.Make(Processors);
-    }
-
-    [IterationSetup]
-    public void Rest()
-    {
-        _tex.AdoptPixels(700, 700, _source);
-        Thread.Sleep(10);
-    }
-
-    [Benchmark]
-    public void Bilinear700To150AfterPause() => TextureScale.Bilinear(_tex, 150, 150);
+    public void Setup() => (Texture, Source) = TextureScaleFixture.Make(Processors);
 }
 
 internal static class TextureScaleFixture
