@@ -40,7 +40,7 @@ public sealed class DesktopHost : IDisposable
     public event Action? AfterFrame;
 
     /// <summary>GPU resources the renderer holds now; zeros before the window is open.</summary>
-    internal (int Meshes, int Textures, int RenderTargets) GpuCounts => _renderer?.GpuCounts ?? default;
+    internal (int Meshes, int Batches, int Textures, int RenderTargets) GpuCounts => _renderer?.GpuCounts ?? default;
 
     /// <summary>Whether a window can be opened here. Without an X display raylib would crash the process.</summary>
     public static bool HasDisplay(out string reason)

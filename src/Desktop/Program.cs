@@ -104,8 +104,8 @@ public static class Program
             if (options.Soak is { } stages)
                 host.AfterFrame += new Proof.SoakMonitor(world, stages, () =>
                 {
-                    var (meshes, textures, targets) = host.GpuCounts;
-                    return $", GPU meshes {meshes}, textures {textures}, render targets {targets}";
+                    var (meshes, batches, textures, targets) = host.GpuCounts;
+                    return $", GPU meshes {meshes}, batch buffers {batches}, textures {textures}, render targets {targets}";
                 }).AfterFrame;
             if (standIn is not null) host.AfterFrame += standIn.AfterFrame;
             code = host.Run();

@@ -58,7 +58,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
     private int _inUse;
     private int _frame;
 
-    /// <summary>Dynamic GPU meshes held now (the soak's GPU gauge counts them with the others).</summary>
+    /// <summary>Dynamic GPU meshes held now (the soak's GPU gauge shows them beside the scene's meshes).</summary>
     public int GpuMeshCount { get; private set; }
 
     /// <summary>Draws the last flush made (tests and the frame figures read it).</summary>

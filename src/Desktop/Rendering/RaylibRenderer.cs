@@ -74,8 +74,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
     /// <summary>Bytes the last <see cref="RenderFrame"/> allocated on this thread (target: none in steady state).</summary>
     public long LastFrameAllocatedBytes { get; private set; }
 
-    /// <summary>GPU resources held now: mesh buffers, textures, render targets (the soak watches them stay flat).</summary>
-    internal (int Meshes, int Textures, int RenderTargets) GpuCounts => (_gpu.MeshCount + _batcher.GpuMeshCount, _gpu.TextureCount, GpuRenderTarget.LiveCount);
+    /// <summary>GPU resources held now: the scene's mesh buffers, the batches' dynamic ones (at most one per colour drawn
+    /// in a frame of the last few seconds), textures, render targets (the soak watches them stay flat).</summary>
+    internal (int Meshes, int Batches, int Textures, int RenderTargets) GpuCounts => (_gpu.MeshCount, _batcher.GpuMeshCount, _gpu.TextureCount, GpuRenderTarget.LiveCount);
 
     public void RenderFrame(World world)
     {
