@@ -74,7 +74,14 @@ public static class PropKit
     {
         var cache = World.Current.GetOrCreate(() => new MeshCache());
         if (!cache.TryGetValue(name, out var mesh))
-            cache[name] = mesh = Primitives.Create(name) ?? throw new ArgumentException($"no primitive mesh named '{name}'", nameof(name));
+            cache[name] = mesh = name switch
+            {
+                // the rounded shapes with the characters' facet count: the same look, a third of the vertices
+                "sphere" => RiloCharacter.LowPoly(PrimitiveType.Sphere),
+                "capsule" => RiloCharacter.LowPoly(PrimitiveType.Capsule),
+                "cylinder" => RiloCharacter.LowPoly(PrimitiveType.Cylinder),
+                _ => Primitives.Create(name) ?? throw new ArgumentException($"no primitive mesh named '{name}'", nameof(name)),
+            };
         return mesh;
     }
 }
