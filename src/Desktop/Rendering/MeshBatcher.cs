@@ -34,7 +34,6 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// <summary>The vertices of one colour this frame, and the dynamic GPU mesh they are drawn from.</summary>
     private sealed class Batch
     {
-        public ulong Key;
         public bool Unlit;
         public Raylib_cs.Color Color;
         public float[] Positions = new float[3 * 256];
@@ -61,9 +60,6 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// <summary>Dynamic GPU meshes held now (the soak's GPU gauge shows them beside the scene's meshes).</summary>
     public int GpuMeshCount { get; private set; }
 
-    /// <summary>Draws the last flush made (tests and the frame figures read it).</summary>
-    public int LastFlushDraws { get; private set; }
-
     public void BeginFrame() => _frame++;
 
     /// <summary>Takes <paramref name="mesh"/> into the batch of its colour, or returns false when it must be drawn alone.
@@ -78,7 +74,6 @@ internal sealed unsafe class MeshBatcher : IDisposable
         {
             if (_inUse == _batches.Count) _batches.Add(new Batch());
             b = _batches[_inUse++];
-            b.Key = key;
             b.Unlit = unlit;
             b.Color = color;
             b.VertexCount = b.IndexCount = 0;
@@ -113,18 +108,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// <summary>Draws every batch filled since the last flush and empties them.</summary>
     public void Flush(IBatchDrawer drawer)
     {
-        int draws = 0;
         for (int i = 0; i < _inUse; i++)
         {
             var b = _batches[i];
-            if (b.IndexCount == 0) continue;
             Draw(b, drawer);
             b.VertexCount = b.IndexCount = 0;
-            draws++;
         }
         _byKey.Clear();
         _inUse = 0;
-        LastFlushDraws = draws;
     }
 
     private void Draw(Batch b, IBatchDrawer drawer)

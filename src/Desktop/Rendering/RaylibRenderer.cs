@@ -401,42 +401,31 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
             && _batcher.TryAdd(mesh, r.Transform.LocalToWorld, ToRl(color), unlit, this)) return;
         if (!_gpu.TryGetMesh(mesh, out var gpu)) return;
         var tex = _gpu.GetTexture(mat?.MainTexture);
-        var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
-        if (unlit)
-        {
-            _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-            _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-            SetVec4(_unlit, _unlitUv, new Vector4(0, 0, 1, 1));
-            SetVec3(_unlit, _unlitEmission, emission);
-            DrawMesh(gpu, _unlitMat, model);
-        }
-        else
-        {
-            var lit = mat?.MainTexture is null ? _litPlain : _litTextured;
-            lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-            lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-            lit.SetEmission(emission);
-            DrawMesh(gpu, lit.Material, model);
-        }
+        var lit = mat?.MainTexture is null ? _litPlain : _litTextured;
+        DrawShaded(gpu, ToRl(color), tex, emission, unlit ? null : lit, Matrix4x4.Transpose(r.Transform.LocalToWorld));
     }
 
     /// <summary>One joined batch of flat-coloured meshes, already in world space.</summary>
-    void IBatchDrawer.DrawBatch(Raylib_cs.Mesh mesh, RlColor color, bool unlit)
+    void IBatchDrawer.DrawBatch(Raylib_cs.Mesh mesh, RlColor color, bool unlit) =>
+        DrawShaded(mesh, color, _gpu.White, Vector3.Zero, unlit ? null : _litPlain, Matrix4x4.Identity);
+
+    /// <summary>Draws a mesh with the unlit program (<paramref name="lit"/> null) or a lit one, in a colour and texture.</summary>
+    private void DrawShaded(Raylib_cs.Mesh mesh, RlColor color, RlTexture tex, Vector3 emission, LitProgram? lit, Matrix4x4 model)
     {
-        if (unlit)
+        if (lit is null)
         {
             _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.White;
+            _unlitMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
             SetVec4(_unlit, _unlitUv, new Vector4(0, 0, 1, 1));
-            SetVec3(_unlit, _unlitEmission, Vector3.Zero);
-            DrawMesh(mesh, _unlitMat, Matrix4x4.Identity);
+            SetVec3(_unlit, _unlitEmission, emission);
+            DrawMesh(mesh, _unlitMat, model);
         }
         else
         {
-            _litPlain.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            _litPlain.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.White;
-            _litPlain.SetEmission(Vector3.Zero);
-            DrawMesh(mesh, _litPlain.Material, Matrix4x4.Identity);
+            lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            lit.SetEmission(emission);
+            DrawMesh(mesh, lit.Material, model);
         }
     }
 
