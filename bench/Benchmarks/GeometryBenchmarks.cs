@@ -49,13 +49,16 @@ public class RopeRebuildBenchmarks
 }
 
 /// <summary>TextureScale.Bilinear of a 700 × 700 texture to 150 × 150, the whole call (reading the source pixels, the
-/// sliced scaling, waiting for the slices, handing the result to the texture), split over one processor or over all
+/// sliced scaling, waiting for the slices, handing the result to the texture), split over 1, 2, 4 or 8 processors or over all
 /// the processors this process may run on (<c>Environment.ProcessorCount</c> follows the affinity mask: 10 under
 /// <c>taskset -c 0-9</c>). Each invocation first gives the texture its 700² source back — the texture takes the array
 /// without copying and the scaler only reads it — so what is timed is the call itself, back to back as in a batch.</summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
 public class TextureScaleBenchmarks : TextureScaleSource
 {
+    [Params(1, 2, 4, 8, 0)]   // 0: every processor the process may run on
+    public override int Processors { get; set; }
+
     [Benchmark]
     public void Bilinear700To150()
     {
@@ -70,6 +73,9 @@ public class TextureScaleBenchmarks : TextureScaleSource
 [IterationCount(40), MinColumn, MedianColumn]
 public class TextureScaleRestedBenchmarks : TextureScaleSource
 {
+    [Params(1, 0)]   // 0: every processor the process may run on
+    public override int Processors { get; set; }
+
     [IterationSetup]
     public void Rest()
     {
@@ -87,8 +93,8 @@ public abstract class TextureScaleSource
     protected Texture2D Texture = null!;
     protected Color[] Source = null!;
 
-    [Params(1, 0)]   // 0: every processor the process may run on
-    public int Processors;
+    /// <summary>The processors the split assumes; 0: every processor the process may run on.</summary>
+    public abstract int Processors { get; set; }
 
     [GlobalSetup]
     public void Setup() => (Texture, Source) = TextureScaleFixture.Make(Processors);
@@ -98,6 +104,9 @@ internal static class TextureScaleFixture
 {
     public static (Texture2D, Color[]) Make(int processors)
     {
+        // the game runs with its own collector settings (rilo.runtimeconfig.json); the command sets the same ones: say which
+        var gc = GC.GetConfigurationVariables();
+        Console.WriteLine($"// collector: large-object threshold {gc.GetValueOrDefault("LOHThreshold")} B, concurrent {gc.GetValueOrDefault("ConcurrentGC")}");
         TextureScale.ProcessorCount = processors > 0 ? () => processors : () => Environment.ProcessorCount;
         var source = new Color[700 * 700];
         for (int i = 0; i < source.Length; i++) source[i] = new Color(i % 700 / 700f, i / 700 / 700f, 0.5f);

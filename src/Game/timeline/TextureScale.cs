@@ -13,12 +13,13 @@ namespace App.Core;
 /// </summary>
 /// <remarks>
 /// The source is read straight from the texture's storage and the new pixels are handed to it, so a call copies no
-/// picture. The workers are background threads started on first need and kept for the life of the process; each
-/// is woken through a semaphore of its own and then claims worker slices in order until none is left, so a worker
-/// that is slow to wake (its core busy with something else) does not hold the job up. After a job a worker stays
-/// awake for <see cref="WorkerStayAwake"/> (spinning, yielding its core to anything else that wants it) so that
-/// back-to-back calls do not pay for waking sleeping threads. The caller waits for the last slice on an event the
-/// last finisher sets.
+/// picture. The workers are background threads started on first need and kept for the life of the process. After a
+/// job a worker keeps watching the job number for <see cref="WorkerStayAwake"/> (spinning, yielding its core to
+/// anything else that wants it), so back-to-back calls reach it with one shared write and no system call; after
+/// that it sleeps on a semaphore of its own, which the next job releases. A worker claims worker slices in order
+/// until none is left, so one that is slow to wake (its core busy with something else) does not hold the job up.
+/// The slices count themselves done with one atomic increment each; the caller watches the count briefly, then
+/// sleeps on an event the last finisher sets.
 /// </remarks>
 public static class TextureScale
 {
@@ -45,7 +46,6 @@ public static class TextureScale
     private static float ratioY;
     private static int w2;
     private static int finishCount;
-    private static Lock? mutex;
 
     // the source height, so that the bilinear worker's lower neighbour row stays inside a picture one pixel high
     private static int h;
@@ -65,6 +65,8 @@ public static class TextureScale
     // past any slice
     private const int ClaimsClosed = int.MaxValue / 2;
     private static int nextSlice = ClaimsClosed;
+    // bumped once per job with workers: a worker still watching sees the change at once, a sleeping one is woken
+    private static int jobNumber;
     private static int workerSlices;
     private static bool jobIsBilinear;
     // per destination column of a bilinear job: its two source columns, and the weight of the second
@@ -130,7 +132,6 @@ public static class TextureScale
             cores = Math.Max(1, Math.Min(ProcessorCount(), newHeight));
             int slice = newHeight / cores;
             finishCount = 0;
-            mutex ??= new Lock();
             callerThread = Environment.CurrentManagedThreadId;
             PrepareSlices(cores);
 
@@ -149,7 +150,8 @@ public static class TextureScale
                 EnsureWorkers(cores - 1);
                 // opening the claims publishes everything above to the workers that take them
                 Volatile.Write(ref nextSlice, 0);
-                for (int i = 0; i < cores - 1; i++) workers[i].Wake();
+                Interlocked.Increment(ref jobNumber);
+                for (int i = 0; i < cores - 1; i++) workers[i].WakeIfAsleep();
                 Scale(own, useBilinear);
                 WaitForAllSlices();
                 Volatile.Write(ref nextSlice, ClaimsClosed);
@@ -200,8 +202,8 @@ public static class TextureScale
         // the caller's slice is as long as the others, so the rest are usually a moment from done: watch briefly,
         // then sleep until the last finisher wakes us
         long until = Stopwatch.GetTimestamp() + CallerSpinTicks;
-        while (!AllDone.IsSet && Stopwatch.GetTimestamp() < until) Pause();
-        AllDone.Wait();
+        while (Volatile.Read(ref finishCount) < cores && Stopwatch.GetTimestamp() < until) Pause();
+        if (Volatile.Read(ref finishCount) < cores) AllDone.Wait();
     }
 
     // one step of a busy wait that hands the core over whenever another thread wants it
@@ -309,9 +311,8 @@ public static class TextureScale
 
     private static void Finished()
     {
-        bool last;
-        lock (mutex!) last = ++finishCount == cores;
-        if (last && cores > 1) AllDone.Set();
+        // the increment is a full fence: the caller that sees the last count sees every slice's pixels
+        if (Interlocked.Increment(ref finishCount) == cores && cores > 1) AllDone.Set();
     }
 
     /// <summary>Per channel c1 + (c2 − c1) × value, alpha included, with no clamping of <paramref name="value"/>.</summary>
@@ -321,34 +322,59 @@ public static class TextureScale
         c1.b + (c2.b - c1.b) * value,
         c1.a + (c2.a - c1.a) * value);
 
-    /// <summary>One long-lived background thread that scales the worker slices of each job it is woken for.</summary>
+    /// <summary>One long-lived background thread that scales the worker slices of each job it sees.</summary>
     private sealed class Worker
     {
-        // one permit per job; a worker that sleeps through a job finds its permit later and nothing left to claim
+        private const int Watching = 0, Asleep = 1;
+
+        // a worker goes to sleep on its own semaphore; whoever turns the state from asleep back to watching owns the
+        // wake-up: the caller releases one permit, or the worker itself, seeing a job arrive as it dozes off, takes none
         private readonly SemaphoreSlim _go = new(0);
+        private int _state = Watching;
         private readonly long _stayAwakeTicks = (long)(WorkerStayAwake.TotalSeconds * Stopwatch.Frequency);
+
+        // the job number when the worker was made, before the job it was made for is published: that job is new to it
+        private readonly int _startedAt;
 
         public Worker(int index)
         {
+            _startedAt = Volatile.Read(ref jobNumber);
             new Thread(Run) { IsBackground = true, Name = $"TextureScale {index + 1}" }.Start();
         }
 
-        public void Wake() => _go.Release();
+        public void WakeIfAsleep()
+        {
+            if (Interlocked.CompareExchange(ref _state, Watching, Asleep) == Asleep) _go.Release();
+        }
 
         private void Run()
         {
+            int seen = _startedAt;
             while (true)
             {
-                _go.Wait();
+                WaitForJob(seen);
+                seen = Volatile.Read(ref jobNumber);
                 RunClaimedSlices();
-                StayAwake();
             }
         }
 
-        private void StayAwake()
+        // watches for a job after seen for a while (spinning, yielding its core to anything else that wants it), then sleeps
+        private void WaitForJob(int seen)
         {
             long until = Stopwatch.GetTimestamp() + _stayAwakeTicks;
-            while (_go.CurrentCount == 0 && Stopwatch.GetTimestamp() < until) Pause();
+            while (Volatile.Read(ref jobNumber) == seen)
+            {
+                if (Stopwatch.GetTimestamp() < until)
+                {
+                    Pause();
+                    continue;
+                }
+                Interlocked.Exchange(ref _state, Asleep);
+                // a job that came as the state changed: keep watching if the caller has not claimed the wake-up yet
+                if (Volatile.Read(ref jobNumber) != seen && Interlocked.CompareExchange(ref _state, Watching, Asleep) == Asleep) return;
+                _go.Wait();
+                until = Stopwatch.GetTimestamp() + _stayAwakeTicks;
+            }
         }
     }
 }
