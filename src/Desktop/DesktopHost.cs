@@ -352,6 +352,20 @@ public sealed class DesktopHost : IDisposable
 
     // ---- benchmark -------------------------------------------------------------------------------------------
 
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time this thread has used, in nanoseconds (Linux; null elsewhere).</summary>
+    private static long? ThreadCpuNanoseconds()
+    {
+        const int threadCpuClock = 3;   // CLOCK_THREAD_CPUTIME_ID
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : null; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
     private int RunBench()
     {
         const int warmup = 120;
@@ -364,14 +378,19 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < warmup && !Ended(); i++) Step(1f / 60f);
         int gcBefore = GC.CollectionCount(0);
         int ran = 0;
+        // the main thread's own processor time; the rest of a frame it waits (on the rasteriser's threads, the window)
+        long mainBusy = 0;
         for (; ran < frames && !Ended(); ran++)
         {
+            long? c0 = ThreadCpuNanoseconds();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             Step(1f / 60f);
             sw.Stop();
-            times[ran] = sw.Elapsed.TotalMilliseconds;
             allocs[ran] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (c0 is { } before && ThreadCpuNanoseconds() is { } after) mainBusy += after - before;
+            else mainBusy = long.MinValue;
+            times[ran] = sw.Elapsed.TotalMilliseconds;
             renderAllocs[ran] = _renderer!.LastFrameAllocatedBytes;
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
@@ -392,6 +411,7 @@ public sealed class DesktopHost : IDisposable
             ? $"frames {ran} after {warmup} warm-up"
             : $"frames {ran} of {frames} after {warmup} warm-up (the game ended early)");
         Console.WriteLine($"frame time: median {median:0.00} ms, p99 {p99:0.00} ms, mean {measured.Average():0.00} ms, max {sorted[^1]:0.00} ms");
+        if (mainBusy >= 0) Console.WriteLine($"main thread busy per frame: mean {mainBusy / 1e6 / ran:0.00} ms (the rest of a frame it waits for the rasteriser and the window)");
         Console.WriteLine($"allocated per frame: renderer {rendererAllocs.Average():0.#} B (max {rendererAllocs.Max()} B), whole frame {frameAllocs.Average():0.#} B (max {frameAllocs.Max()} B); gen-0 collections: {gcs}");
         return 0;
     }

@@ -78,8 +78,8 @@ public class GpuResourcesTests
 
     private sealed class DrawLog : IBatchDrawer
     {
-        public readonly List<(int Vertices, int Triangles, Raylib_cs.Color Color, bool Unlit)> Draws = new();
-        public void DrawBatch(Raylib_cs.Mesh mesh, Raylib_cs.Color color, bool unlit) => Draws.Add((mesh.VertexCount, mesh.TriangleCount, color, unlit));
+        public readonly List<(int Vertices, int Triangles, uint[] Colors, bool Unlit)> Draws = new();
+        public void DrawBatch(Raylib_cs.Mesh mesh, ReadOnlySpan<uint> colors, bool unlit) => Draws.Add((mesh.VertexCount, mesh.TriangleCount, colors.ToArray(), unlit));
     }
 
     private static Engine.Mesh Grid(int vertices)
@@ -92,7 +92,7 @@ public class GpuResourcesTests
     }
 
     [NeedsScreenFact]
-    public void Flat_coloured_meshes_are_drawn_as_one_batch_per_colour_and_fades_reuse_their_batch()
+    public void Flat_coloured_meshes_are_drawn_as_one_batch_per_shader_with_their_colours_in_the_vertices()
     {
         using var screen = VirtualScreen.Start();
         var savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
@@ -109,13 +109,17 @@ public class GpuResourcesTests
             var part = Triangle();
             var at = System.Numerics.Matrix4x4.CreateTranslation(1, 2, 3);
 
-            // five red parts, three blue ones, and a blue one on the unlit program: three draws
+            // five red parts, three blue ones, and a blue one on the unlit program: a lit draw and an unlit one, each
+            // vertex in its part's colour
+            static uint Packed(Raylib_cs.Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
             batcher.BeginFrame();
             for (int i = 0; i < 5; i++) Assert.True(batcher.TryAdd(part, at, red, false, log));
             for (int i = 0; i < 3; i++) Assert.True(batcher.TryAdd(part, at, blue, false, log));
             Assert.True(batcher.TryAdd(part, at, blue, true, log));
             batcher.Flush(log);
-            Assert.Equal(new[] { (15, 5, red, false), (9, 3, blue, false), (3, 1, blue, true) }, log.Draws);
+            Assert.Equal(new[] { (24, 8, false), (3, 1, true) }, log.Draws.Select(d => (d.Vertices, d.Triangles, d.Unlit)));
+            Assert.Equal(Enumerable.Repeat(Packed(red), 15).Concat(Enumerable.Repeat(Packed(blue), 9)), log.Draws[0].Colors);
+            Assert.Equal(Enumerable.Repeat(Packed(blue), 3), log.Draws[1].Colors);
 
             // drawn alone: a big mesh, one that cannot be placed (scale 0), a released one
             Assert.False(batcher.TryAdd(Grid(MeshBatcher.MaxMeshVertices + 3), at, red, false, log));
@@ -124,25 +128,28 @@ public class GpuResourcesTests
             released.Release();
             Assert.False(batcher.TryAdd(released, at, red, false, log));
 
-            // more vertices than 16-bit indices reach: the full batch is drawn and a new one started
+            // more vertices than 16-bit indices reach: the full batch is drawn and the rest goes into a second one
             log.Draws.Clear();
             var big = Grid(1800);
             batcher.BeginFrame();
             for (int i = 0; i < 40; i++) Assert.True(batcher.TryAdd(big, at, red, false, log));
             batcher.Flush(log);
             Assert.Equal(40 * 1800, log.Draws.Sum(d => d.Vertices));
-            Assert.True(log.Draws.Count == 2 && log.Draws.All(d => d.Vertices <= 65536), string.Join(", ", log.Draws));
+            Assert.True(log.Draws.Count == 2 && log.Draws.All(d => d.Vertices <= 65536), string.Join(", ", log.Draws.Select(d => d.Vertices)));
+            Assert.Equal(2, batcher.GpuMeshCount);
 
-            // a colour fading every frame keeps using the same batch and GPU mesh
+            // a colour fading every frame takes no batch or GPU mesh of its own
             int meshes = batcher.GpuMeshCount;
             for (int frame = 0; frame < 100; frame++)
             {
                 batcher.BeginFrame();
                 batcher.TryAdd(part, at, new Raylib_cs.Color((byte)frame, (byte)0, (byte)0, (byte)255), false, log);
+                batcher.TryAdd(part, at, blue, false, log);
                 batcher.Flush(log);
                 batcher.Evict();
             }
             Assert.Equal(meshes, batcher.GpuMeshCount);
+            Assert.Equal(Packed(new Raylib_cs.Color((byte)99, (byte)0, (byte)0, (byte)255)), log.Draws[^1].Colors[0]);
             // and batches unused for a while give their buffers back
             for (int frame = 0; frame < 800; frame++) { batcher.BeginFrame(); batcher.Flush(log); batcher.Evict(); }
             Assert.Equal(0, batcher.GpuMeshCount);

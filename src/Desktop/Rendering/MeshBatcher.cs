@@ -6,11 +6,12 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Joins the small flat-coloured meshes of a frame into one draw per colour. The software rasteriser pays far more
-/// for each draw than for each vertex, and the game's look is a small palette of flat colours on many little shapes
-/// (a character is two dozen parts), so each camera's opaque untextured meshes are transformed into world space here
-/// and drawn as a few dynamic meshes, one per colour and shader. Textured, glowing and large meshes are drawn alone.
-/// Nothing is allocated per frame once the buffers have grown to the scene.
+/// Joins the small flat-coloured meshes of a frame into one draw per shader. The software rasteriser pays far more
+/// for each draw than for each vertex (tens of microseconds of state set-up on the main thread), and the game's look
+/// is flat colours on many little shapes (a character is two dozen parts), so each camera's opaque untextured meshes
+/// are transformed into world space here, each vertex carrying its material's colour, and drawn as one dynamic mesh
+/// for the lit shader and one for the unlit (more only past 65,536 vertices). Textured, glowing and large meshes are
+/// drawn alone. Nothing is allocated per frame once the buffers have grown to the scene.
 /// </summary>
 internal sealed unsafe class MeshBatcher : IDisposable
 {
@@ -31,13 +32,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
         public int LastUsed;
     }
 
-    /// <summary>The vertices of one colour this frame, and the dynamic GPU mesh they are drawn from.</summary>
+    /// <summary>The vertices of one shader this frame, and the dynamic GPU mesh they are drawn from.</summary>
     private sealed class Batch
     {
         public bool Unlit;
-        public Raylib_cs.Color Color;
         public float[] Positions = new float[3 * 256];
         public float[] Normals = new float[3 * 256];
+        // one RGBA colour per vertex, as the GPU reads it (four bytes, red first)
+        public uint[] Colors = new uint[256];
         public ushort[] Indices = new ushort[3 * 256];
         public int VertexCount;
         public int IndexCount;
@@ -50,9 +52,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     private readonly Dictionary<Engine.Mesh, Prepared> _prepared = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> _evictPrepared = new();
-    // this pass's colours; the batches themselves (buffers and GPU mesh) are reused pass after pass in order, so a
-    // colour that changes every frame (a fade) takes a batch, not a new one each frame
-    private readonly Dictionary<ulong, Batch> _byKey = new();
+    // the batch each shader fills now (lit, unlit); the batches themselves (buffers and GPU mesh) are reused pass
+    // after pass in order. A colour is vertex data, so a colour that changes every frame (a fade) changes nothing else
+    private readonly Batch?[] _filling = new Batch?[2];
     private readonly List<Batch> _batches = new();
     private int _inUse;
     private int _frame;
@@ -69,21 +71,23 @@ internal sealed unsafe class MeshBatcher : IDisposable
         if (mesh.IsReleased || mesh.VertexCount < 3 || mesh.VertexCount > MaxMeshVertices || mesh.Triangles.Length < 3) return false;
         if (!Matrix4x4.Invert(localToWorld, out var inverse)) return false;
         var p = Prepare(mesh);
-        ulong key = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24) | (unlit ? 1UL << 32 : 0);
-        if (!_byKey.TryGetValue(key, out var b))
+        int vc = p.Positions.Length, ic = p.Indices.Length;
+        int slot = unlit ? 1 : 0;
+        var b = _filling[slot];
+        if (b is not null && b.VertexCount + vc > MaxBatchVertices)
+        {
+            // full: drawn now, and the rest of the pass goes into another batch (refilling this one would make the
+            // driver wait for the draw that reads its buffers)
+            Draw(b, drawFull);
+            b = null;
+        }
+        if (b is null)
         {
             if (_inUse == _batches.Count) _batches.Add(new Batch());
             b = _batches[_inUse++];
             b.Unlit = unlit;
-            b.Color = color;
             b.VertexCount = b.IndexCount = 0;
-            _byKey[key] = b;
-        }
-        int vc = p.Positions.Length, ic = p.Indices.Length;
-        if (b.VertexCount + vc > MaxBatchVertices)
-        {
-            Draw(b, drawFull);
-            b.VertexCount = b.IndexCount = 0;
+            _filling[slot] = b;
         }
         b.LastUsed = _frame;
         EnsureRoom(b, vc, ic);
@@ -98,6 +102,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             pos[i * 3] = w.X; pos[i * 3 + 1] = w.Y; pos[i * 3 + 2] = w.Z;
             nrm[i * 3] = n.X; nrm[i * 3 + 1] = n.Y; nrm[i * 3 + 2] = n.Z;
         }
+        b.Colors.AsSpan(v0, vc).Fill((uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24));
         var idx = b.Indices.AsSpan(b.IndexCount, ic);
         for (int i = 0; i < ic; i++) idx[i] = (ushort)(p.Indices[i] + v0);
         b.VertexCount += vc;
@@ -105,7 +110,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         return true;
     }
 
-    /// <summary>Draws every batch filled since the last flush and empties them.</summary>
+    /// <summary>Draws every batch filled since the last flush and not drawn yet, and empties them.</summary>
     public void Flush(IBatchDrawer drawer)
     {
         for (int i = 0; i < _inUse; i++)
@@ -114,7 +119,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             Draw(b, drawer);
             b.VertexCount = b.IndexCount = 0;
         }
-        _byKey.Clear();
+        _filling[0] = _filling[1] = null;
         _inUse = 0;
     }
 
@@ -130,9 +135,11 @@ internal sealed unsafe class MeshBatcher : IDisposable
             var m = new RlMesh { VertexCount = cv, TriangleCount = ci / 3 };
             m.AllocVertices();
             m.AllocNormals();
+            m.AllocColors();
             m.AllocIndices();
             new Span<float>(m.Vertices, cv * 3).Clear();
             new Span<float>(m.Normals, cv * 3).Clear();
+            new Span<byte>(m.Colors, cv * 4).Clear();
             new Span<ushort>(m.Indices, ci).Clear();
             UploadMesh(ref m, true);
             b.Gpu = m;
@@ -143,11 +150,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
         }
         fixed (float* p = b.Positions) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexVertices, p, b.VertexCount * 12, 0);
         fixed (float* p = b.Normals) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexNormals, p, b.VertexCount * 12, 0);
+        fixed (uint* p = b.Colors) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexColors, p, b.VertexCount * 4, 0);
         fixed (ushort* p = b.Indices) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexIndices, p, b.IndexCount * 2, 0);
         var draw = b.Gpu;
         draw.VertexCount = b.VertexCount;
         draw.TriangleCount = b.IndexCount / 3;
-        drawer.DrawBatch(draw, b.Color, b.Unlit);
+        drawer.DrawBatch(draw, b.Colors.AsSpan(0, b.VertexCount), b.Unlit);
+        // drawn: emptied, so that a flush does not draw it again
+        b.VertexCount = b.IndexCount = 0;
     }
 
     private static void EnsureRoom(Batch b, int vc, int ic)
@@ -158,6 +168,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             int n = Math.Max(needV, b.Positions.Length * 2);
             Array.Resize(ref b.Positions, n);
             Array.Resize(ref b.Normals, n);
+            Array.Resize(ref b.Colors, n / 3);
         }
         if (b.Indices.Length < needI) Array.Resize(ref b.Indices, Math.Max(needI, b.Indices.Length * 2));
     }
@@ -200,7 +211,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         return p;
     }
 
-    /// <summary>Forgets meshes and colours unused for a while, freeing their buffers.</summary>
+    /// <summary>Forgets meshes and batches unused for a while, freeing their buffers.</summary>
     public void Evict()
     {
         _evictPrepared.Clear();
@@ -221,14 +232,15 @@ internal sealed unsafe class MeshBatcher : IDisposable
         foreach (var b in _batches)
             if (b.HasGpu && IsWindowReady()) UnloadMesh(b.Gpu);
         _batches.Clear();
-        _byKey.Clear();
+        _filling[0] = _filling[1] = null;
         _prepared.Clear();
         GpuMeshCount = 0;
     }
 }
 
-/// <summary>Draws one joined batch (the renderer, with its lit or unlit program in the batch's colour).</summary>
+/// <summary>Draws one joined batch (the renderer, with its lit or unlit program reading the vertices' colours).</summary>
 internal interface IBatchDrawer
 {
-    void DrawBatch(RlMesh mesh, Raylib_cs.Color color, bool unlit);
+    /// <param name="colors">The vertices' colours, as uploaded (RGBA, red in the lowest byte).</param>
+    void DrawBatch(RlMesh mesh, ReadOnlySpan<uint> colors, bool unlit);
 }

@@ -34,8 +34,10 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
     private readonly Engine.Mesh _quad = MeshPrimitives.Get(PrimitiveType.Quad);
     // lit materials with a texture, and the far more common ones without (no texture read per pixel)
     private readonly LitProgram _litTextured = new(Shaders.LitFs), _litPlain = new(Shaders.LitPlainFs);
-    private RlShader _unlit, _blur;
-    private RlMaterial _unlitMat;
+    // the joined batches: colours in the vertices
+    private readonly LitProgram _batchLit = new(Shaders.BatchFs, Shaders.BatchLitVs);
+    private RlShader _unlit, _blur, _batchUnlit;
+    private RlMaterial _unlitMat, _batchUnlitMat;
     private int _unlitUv, _unlitEmission, _blurSizeLoc;
     private GpuRenderTarget? _screen;
     private int _uiCodepointsVersion = -1;
@@ -60,6 +62,10 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
     {
         _litTextured.Load();
         _litPlain.Load();
+        _batchLit.Load();
+        _batchUnlit = LoadShaderFromMemory(Shaders.BatchUnlitVs, Shaders.BatchFs);
+        _batchUnlitMat = LoadMaterialDefault();
+        _batchUnlitMat.Shader = _batchUnlit;
         _unlit = LoadShaderFromMemory(Shaders.UnlitVs, Shaders.UnlitFs);
         _blur = LoadShaderFromMemory(null, Shaders.BlurFs);
         _unlitUv = GetShaderLocation(_unlit, "uvRect");
@@ -288,6 +294,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         var light = new Vector3(lightColor.r, lightColor.g, lightColor.b);
         _litTextured.SetFrame(lightDir, light, new Vector3(amb.r, amb.g, amb.b), camPos);
         _litPlain.SetFrame(lightDir, light, new Vector3(amb.r, amb.g, amb.b), camPos);
+        _batchLit.SetFrame(lightDir, light, new Vector3(amb.r, amb.g, amb.b), camPos);
 
         _transparent.Clear();
         _glows.Clear();
@@ -405,9 +412,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         DrawShaded(gpu, ToRl(color), tex, emission, unlit ? null : lit, Matrix4x4.Transpose(r.Transform.LocalToWorld));
     }
 
-    /// <summary>One joined batch of flat-coloured meshes, already in world space.</summary>
-    void IBatchDrawer.DrawBatch(Raylib_cs.Mesh mesh, RlColor color, bool unlit) =>
-        DrawShaded(mesh, color, _gpu.White, Vector3.Zero, unlit ? null : _litPlain, Matrix4x4.Identity);
+    /// <summary>One joined batch of flat-coloured meshes, already in world space, their colours in the vertices.</summary>
+    void IBatchDrawer.DrawBatch(Raylib_cs.Mesh mesh, ReadOnlySpan<uint> colors, bool unlit) =>
+        DrawMesh(mesh, unlit ? _batchUnlitMat : _batchLit.Material, Matrix4x4.Identity);
 
     /// <summary>Draws a mesh with the unlit program (<paramref name="lit"/> null) or a lit one, in a colour and texture.</summary>
     private void DrawShaded(Raylib_cs.Mesh mesh, RlColor color, RlTexture tex, Vector3 emission, LitProgram? lit, Matrix4x4 model)
@@ -629,24 +636,32 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         _screen?.Dispose();
         _litTextured.Dispose();
         _litPlain.Dispose();
+        _batchLit.Dispose();
         MemFree(_unlitMat.Maps);
+        MemFree(_batchUnlitMat.Maps);
         UnloadShader(_unlit);
+        UnloadShader(_batchUnlit);
         UnloadShader(_blur);
     }
 
-    /// <summary>One lit shader program (the shared per-vertex lighting with a pixel stage) and its material.</summary>
+    /// <summary>One lit shader program (per-vertex lighting, the single meshes' or the batches', with a pixel stage)
+    /// and its material.</summary>
     private sealed class LitProgram : IDisposable
     {
-        private readonly string _fragment;
+        private readonly string _fragment, _vertex;
         private RlShader _shader;
         private int _light, _lightColor, _ambient, _emission, _uv, _view;
         public RlMaterial Material;
 
-        public LitProgram(string fragment) => _fragment = fragment;
+        public LitProgram(string fragment, string vertex = Shaders.LitVs)
+        {
+            _fragment = fragment;
+            _vertex = vertex;
+        }
 
         public void Load()
         {
-            _shader = LoadShaderFromMemory(Shaders.LitVs, _fragment);
+            _shader = LoadShaderFromMemory(_vertex, _fragment);
             _light = GetShaderLocation(_shader, "lightDir");
             _lightColor = GetShaderLocation(_shader, "lightColor");
             _ambient = GetShaderLocation(_shader, "ambient");

@@ -64,6 +64,50 @@ void main() {
     finalColor = vec4(colDiffuse.rgb * fragLight + fragAdd, colDiffuse.a);
 }";
 
+    /// <summary>The lit vertex stage of a joined batch: positions and normals already in world space, the material's
+    /// colour in each vertex. The light is worked out as for a single mesh (no emission: glowing meshes are drawn
+    /// alone) and the colour is finished here, so the pixel stage only writes it.</summary>
+    public const string BatchLitVs = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform vec3 viewPos;
+out vec4 fragColor;
+void main() {
+    vec3 n = normalize(vertexNormal);
+    vec3 l = -normalize(lightDir);
+    float ndl = max(dot(n, l), 0.0);
+    vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
+    vec3 v = normalize(viewPos - vertexPosition);
+    vec3 h = normalize(l + v);
+    float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * step(0.0001, ndl);
+    fragColor = vec4(vertexColor.rgb * (amb + lightColor * ndl) + lightColor * spec, vertexColor.a);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    /// <summary>The unlit vertex stage of a joined batch: each vertex its material's colour.</summary>
+    public const string BatchUnlitVs = @"#version 330
+in vec3 vertexPosition;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec4 fragColor;
+void main() {
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    /// <summary>The pixel stage of both batch programs: the colour the vertices finished.</summary>
+    public const string BatchFs = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main() {
+    finalColor = fragColor;
+}";
+
     public const string UnlitVs = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
