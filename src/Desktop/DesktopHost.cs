@@ -148,6 +148,14 @@ public sealed class DesktopHost : IDisposable
         UpdateScreenFacts();
         FeedInput();
         UpdateApplicationPause();
+        if (_renderer is not null)
+        {
+            _renderer.WindowPixels = (GetRenderWidth(), GetRenderHeight());
+            // a screenshot taken once the window has closed reads the game image after it was shown: then it stays in
+            // a texture of its own (with a frame count the screenshot is taken in the last frame, before it is shown)
+            _renderer.MayDrawToWindow = (_options.Screenshot is null || _options.Frames is not null)
+                && (GetScreenWidth(), GetScreenHeight()) == (GetRenderWidth(), GetRenderHeight());
+        }
         _world.Frame(dt);
         Present();
         FrameCount++;
@@ -325,6 +333,12 @@ public sealed class DesktopHost : IDisposable
     private void Present()
     {
         BeginDrawing();
+        if (_renderer?.DrewToWindow == true)
+        {
+            // the game image is already in the window's back buffer
+            EndDrawing();
+            return;
+        }
         ClearBackground(Raylib_cs.Color.Black);
         if (_renderer?.ScreenTarget is { } rt)
         {

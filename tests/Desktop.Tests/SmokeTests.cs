@@ -141,6 +141,39 @@ public class SmokeTests
         finally { dir.Delete(true); }
     }
 
+    [NeedsScreenFact]
+    public void A_window_the_size_of_the_game_image_is_drawn_straight_into_and_shows_the_same_opaque_picture()
+    {
+        var dir = Directory.CreateTempSubdirectory("rilo-direct");
+        try
+        {
+            using var screen = VirtualScreen.Start();
+            // the same frame twice: a window of the game image's size (drawn straight into), and a wider one that
+            // shows the 540 × 960 game image between bars (drawn into a texture, copied to the window)
+            var pictures = new List<byte[]>();
+            foreach (var (size, line) in new[] { ("540x960", "Game image: drawn straight into the window"), ("1000x960", "Game image: drawn into a texture of its own") })
+            {
+                var shot = Path.Combine(dir.FullName, size + ".png");
+                var (code, stdout, stderr) = RunGame(screen.Display, "--debug-build", "--scene", "Stage_Microwave_5", "--size", size, "--frames", "40",
+                    "--fixed-frame-time", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data-" + size));
+                Assert.True(code == 0, $"exit code {code}: {stderr}");
+                Assert.Contains(line, stdout + stderr);
+                var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+                Assert.Equal((540, 960), (img.Width, img.Height));
+                // what the window shows has no transparency, whichever way it was drawn
+                for (int i = 3; i < img.Data.Length; i += 4) Assert.Equal(255, img.Data[i]);
+                pictures.Add(img.Data);
+            }
+            // the two differ at most by blending's rounding on a few pixels
+            int differing = 0;
+            for (int i = 0; i < pictures[0].Length; i += 4)
+                for (int c = 0; c < 3; c++)
+                    if (Math.Abs(pictures[0][i + c] - pictures[1][i + c]) > 2) { differing++; break; }
+            Assert.True(differing < 540 * 960 / 1000, $"{differing} pixels differ");
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void Unknown_options_exit_with_code_2_and_a_clear_message_and_no_display_is_reported_not_crashed()
     {

@@ -12,6 +12,22 @@ namespace Desktop.Rendering;
 /// <summary>The GPU side of a render-texture handle.</summary>
 internal sealed class GpuRenderTarget : IDisposable
 {
+    private GpuRenderTarget(int width, int height)
+    {
+        // the window's own back buffer: framebuffer 0, no texture to sample
+        Target = new RenderTexture2D { Id = 0, Texture = new RlTexture { Width = width, Height = height } };
+        Width = width;
+        Height = height;
+        IsWindow = true;
+    }
+
+    /// <summary>The window's back buffer as a target of <paramref name="width"/> × <paramref name="height"/> (its size).
+    /// Nothing to free, and not counted among the render targets.</summary>
+    public static GpuRenderTarget ForWindow(int width, int height) => new(width, height);
+
+    /// <summary>True for the window's back buffer, which has no texture to read from.</summary>
+    public bool IsWindow { get; }
+
     public GpuRenderTarget(int width, int height, bool bilinear)
     {
         Target = LoadRenderTexture(width, height);
@@ -39,6 +55,7 @@ internal sealed class GpuRenderTarget : IDisposable
     {
         if (Disposed) return;
         Disposed = true;
+        if (IsWindow) return;
         Interlocked.Decrement(ref _live);
         if (IsWindowReady()) UnloadRenderTexture(Target);
     }

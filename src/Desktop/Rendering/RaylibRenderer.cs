@@ -40,6 +40,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
     private RlMaterial _unlitMat, _batchUnlitMat;
     private int _unlitUv, _unlitEmission, _blurSizeLoc;
     private GpuRenderTarget? _screen;
+    private GpuRenderTarget? _window;
+    private bool _direct;
+    private long _frames;
     private int _uiCodepointsVersion = -1;
     private bool _inTarget;
     private uint _boundTarget;
@@ -53,8 +56,19 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         LoadShaders();
     }
 
-    /// <summary>The game image of the last frame (Screen.Width × Screen.Height).</summary>
-    public RenderTexture2D? ScreenTarget => _screen?.Target;
+    /// <summary>The game image of the last frame (Screen.Width × Screen.Height), when it was drawn into a texture of its
+    /// own; null when it was drawn straight into the window (<see cref="DrewToWindow"/>).</summary>
+    public RenderTexture2D? ScreenTarget => _direct ? null : _screen?.Target;
+
+    /// <summary>The size of the window's back buffer in pixels, and whether the game image may be drawn straight into
+    /// it when it is exactly that size (the host says; off while a run must read the picture after showing it).</summary>
+    public (int Width, int Height) WindowPixels { get; set; }
+
+    public bool MayDrawToWindow { get; set; }
+
+    /// <summary>True when the last frame was drawn straight into the window's back buffer: it is already in place for
+    /// the window to show, with no copy.</summary>
+    public bool DrewToWindow => _direct;
 
     public FontCache Fonts => _fonts;
 
@@ -89,13 +103,18 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         _gpu.BeginFrame();
         _batcher.BeginFrame();
+        _cameras.Clear();
+        var all = Camera.AllCameras;
+        for (int i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) _cameras.Add(all[i]);
+        bool direct = CanDrawToWindow();
+        if (direct != _direct || _frames == 0)
+            _world.Log.Info(direct ? "Game image: drawn straight into the window" : "Game image: drawn into a texture of its own, copied to the window");
+        _direct = direct;
+        _frames++;
         var screen = EnsureScreen();
         BeginTarget(screen.Target);
         ClearBackground(RlColor.Black);
 
-        _cameras.Clear();
-        var all = Camera.AllCameras;
-        for (int i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) _cameras.Add(all[i]);
         // by depth, keeping the enabling order among equals (insertion sort: no allocation, few cameras)
         for (int i = 1; i < _cameras.Count; i++)
         {
@@ -114,9 +133,29 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
     }
 
+    /// <summary>The game image goes straight into the window when it is the window's size and no camera reads back what
+    /// is under it (an image effect over a camera that keeps the picture below): software GL then skips a pass over
+    /// the picture and the copy to the window.</summary>
+    private bool CanDrawToWindow()
+    {
+        if (!MayDrawToWindow || WindowPixels != (_world.Screen.Width, _world.Screen.Height)) return false;
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            if (c.TargetTexture is null && c.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing && ImageEffects.HasActive(c))
+                return false;
+        }
+        return true;
+    }
+
     private GpuRenderTarget EnsureScreen()
     {
         int w = Math.Max(1, _world.Screen.Width), h = Math.Max(1, _world.Screen.Height);
+        if (_direct)
+        {
+            if (_window is null || _window.Width != w || _window.Height != h) _window = GpuRenderTarget.ForWindow(w, h);
+            return _window;
+        }
         if (_screen is null || _screen.Width != w || _screen.Height != h)
         {
             _screen?.Dispose();
@@ -573,22 +612,27 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         int x0 = (int)rect.X, y0 = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
         if (x0 < 0 || y0 < 0 || x0 + w > target.Width || y0 + h > target.Height)
             _world.Log.Diagnostic($"Reading pixels {rect} outside a {target.Width}x{target.Height} picture; only the inside is read", LogLevel.Error);
-        var img = LoadImageFromTexture(target.Target.Texture);
+        // the window's back buffer holds the frame just drawn until the window shows it; it reads back top row first
+        var img = target.IsWindow ? LoadImageFromScreen() : LoadImageFromTexture(target.Target.Texture);
         try
         {
-            if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+            if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != target.Width || img.Height != target.Height) return false;
             var px = (byte*)img.Data;
+            // the screen is shown opaque: translucent surfaces drawn over it leave less than full alpha in the game
+            // image, which the window ignores, so a read of the screen is opaque too (a picture of what is shown)
+            bool opaque = source is null;
             // a render target reads back bottom row first, the same order as engine textures
             for (int j = 0; j < h; j++)
             {
                 int sy = y0 + j, dy = destY + j;
                 if (sy < 0 || sy >= target.Height || dy < 0 || dy >= destination.Height) continue;
+                int row = target.IsWindow ? target.Height - 1 - sy : sy;
                 for (int i = 0; i < w; i++)
                 {
                     int sx = x0 + i, dx = destX + i;
                     if (sx < 0 || sx >= target.Width || dx < 0 || dx >= destination.Width) continue;
-                    byte* p = px + (sy * target.Width + sx) * 4;
-                    destination.SetPixel(dx, dy, new Color(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f));
+                    byte* p = px + (row * target.Width + sx) * 4;
+                    destination.SetPixel(dx, dy, new Color(p[0] / 255f, p[1] / 255f, p[2] / 255f, opaque ? 1f : p[3] / 255f));
                 }
             }
             return true;
