@@ -180,3 +180,31 @@ public class ViewFrustumTests
     public void Boxes_wholly_outside_the_view_are_left_out_and_boxes_across_an_edge_kept(float x, float y, float z, float half, bool kept) =>
         Assert.Equal(kept, View.MayContain(new Bounds(new System.Numerics.Vector3(x, y, z), new System.Numerics.Vector3(half))));
 }
+
+public class ViewScaleTests
+{
+    // a camera at the origin looking along +z into a viewport 960 pixels high, 60° high: 831 pixels a unit at depth 1
+    private static readonly ViewScale Perspective = new(System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitZ, 960 / (2 * MathF.Tan(MathF.PI / 6)), false);
+
+    [Theory]
+    [InlineData(10, 1, 1, 1, 41.6f)]       // a unit sphere 10 ahead: radius 0.5 × 831 / 10
+    [InlineData(50, 1, 1, 1, 8.3f)]        // five times as far
+    [InlineData(10, 0.2f, 1, 0.2f, 8.3f)]  // a limb: its radius counts, not its length
+    [InlineData(10, 1, 1, 0, 41.6f)]       // a flat shape (no depth of its own): the other two axes count
+    public void A_mesh_measures_its_thinnest_radius_in_pixels_at_its_depth(float depth, float sx, float sy, float sz, float pixels)
+    {
+        // a unit shape, or a flat one (nothing along z)
+        var shape = new Bounds(System.Numerics.Vector3.Zero, new System.Numerics.Vector3(0.5f, 0.5f, sz == 0 ? 0 : 0.5f));
+        var at = System.Numerics.Matrix4x4.CreateScale(sx, sy, sz == 0 ? 1 : sz) * System.Numerics.Matrix4x4.CreateTranslation(0, 0, depth);
+        Assert.Equal(pixels, Perspective.ThinnestRadiusPixels(at, shape), 0.1f);
+    }
+
+    [Fact]
+    public void Behind_the_eye_counts_as_big_and_an_orthographic_view_ignores_depth()
+    {
+        var unit = new Bounds(System.Numerics.Vector3.Zero, new System.Numerics.Vector3(0.5f));
+        Assert.Equal(float.PositiveInfinity, Perspective.ThinnestRadiusPixels(System.Numerics.Matrix4x4.CreateTranslation(0, 0, -5), unit));
+        var ortho = new ViewScale(System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitZ, 96, true);
+        Assert.Equal(48, ortho.ThinnestRadiusPixels(System.Numerics.Matrix4x4.CreateTranslation(0, 0, 500), unit), 0.01f);
+    }
+}

@@ -327,6 +327,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
+        _viewScale = new ViewScale(cam, h);
         var (lightDir, lightColor) = RenderSettings.EffectiveLight();
         var amb = RenderSettings.AmbientLight;
         var camPos = cam.Transform.Position;
@@ -414,8 +415,21 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
             0, 0, -1, 0);
     }
 
+    // a mesh with a coarse stand-in is drawn as that when its thinnest part is under this many pixels in radius: at
+    // ten sides the outline of such a part strays from a true circle by under a pixel
+    private const float CoarseBelowPixels = 12f;
+
+    // the camera being drawn, as the choice of detail sees it
+    private ViewScale _viewScale;
+
+    /// <summary>The mesh to draw for <paramref name="r"/>: its coarse stand-in when it looks small on screen.</summary>
+    private Engine.Mesh ChooseDetail(Renderer r, Engine.Mesh mesh) =>
+        mesh.Coarse is { IsReleased: false } coarse && _viewScale.ThinnestRadiusPixels(r.Transform.LocalToWorld, mesh.Bounds) < CoarseBelowPixels
+            ? coarse : mesh;
+
     private void DrawMeshRenderer(Renderer r, Engine.Mesh mesh, Vector3 camPos)
     {
+        mesh = ChooseDetail(r, mesh);
         var mats = r.SharedMaterials;
         if (mats.Length == 0) { DrawMeshWith(r, mesh, null, batch: true); return; }
         for (int m = 0; m < mats.Length; m++)
@@ -732,6 +746,48 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
             MemFree(Material.Maps);
             UnloadShader(_shader);
         }
+    }
+}
+
+/// <summary>How big things look through a camera: pixels per unit at a given depth.</summary>
+internal readonly struct ViewScale
+{
+    private readonly Vector3 _position, _forward;
+    private readonly float _pixelsPerUnit;
+    private readonly bool _orthographic;
+
+    public ViewScale(Vector3 position, Vector3 forward, float pixelsPerUnit, bool orthographic)
+    {
+        _position = position;
+        _forward = forward;
+        _pixelsPerUnit = pixelsPerUnit;
+        _orthographic = orthographic;
+    }
+
+    /// <summary>A camera drawn into a viewport <paramref name="viewportHeight"/> pixels high.</summary>
+    public ViewScale(Camera cam, int viewportHeight) : this(cam.Transform.Position, cam.Transform.Forward,
+        cam.Orthographic
+            ? viewportHeight / (2 * Math.Max(1e-4f, cam.OrthographicSize))
+            : viewportHeight / (2 * MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179.9f) * 0.5f * MathEx.Deg2Rad)),
+        cam.Orthographic)
+    {
+    }
+
+    /// <summary>Half the thinnest of a mesh's three axes (its local box <paramref name="bounds"/> placed by
+    /// <paramref name="localToWorld"/>), in pixels on screen at the depth of its centre: a limb's radius, not its
+    /// length. Infinite for a mesh at or behind the eye (near enough to be big) or with no extent.</summary>
+    public float ThinnestRadiusPixels(in Matrix4x4 localToWorld, Bounds bounds)
+    {
+        var e = bounds.extents;
+        float thinnest = float.PositiveInfinity;
+        if (e.X > 0) thinnest = Math.Min(thinnest, e.X * new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).Length());
+        if (e.Y > 0) thinnest = Math.Min(thinnest, e.Y * new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length());
+        if (e.Z > 0) thinnest = Math.Min(thinnest, e.Z * new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length());
+        if (float.IsPositiveInfinity(thinnest)) return thinnest;
+        float pixels = thinnest * _pixelsPerUnit;
+        if (_orthographic) return pixels;
+        float depth = Vector3.Dot(Vector3.Transform(bounds.center, localToWorld) - _position, _forward);
+        return depth <= 1e-3f ? float.PositiveInfinity : pixels / depth;
     }
 }
 

@@ -26,6 +26,10 @@ public sealed class Mesh : Asset
     /// <summary>Bumped on every change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The same shape with fewer faces, for a renderer to draw instead where this one looks small on screen
+    /// (its thinnest part a few pixels across, where the extra faces cost time and show nothing). Null: none.</summary>
+    public Mesh? Coarse { get; set; }
+
     /// <summary>True once released; a released mesh draws nothing.</summary>
     public bool IsReleased { get; private set; }
 

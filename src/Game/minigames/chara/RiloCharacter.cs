@@ -356,20 +356,26 @@ public static class RiloCharacter
     private static readonly Mesh FaceSphere = Primitives.Sphere(6, 10);
 
     /// <summary>The rounded shapes with fewer faces than the built-in ones: the look is flat-shaded low-poly, and a
-    /// stage draws a few hundred of them.</summary>
+    /// stage draws a few hundred of them. Each carries a coarser stand-in for where it is small on screen (a limb, a
+    /// far prop): ten sides instead of fourteen, which at that size differ by less than a pixel.</summary>
     public static Mesh LowPoly(PrimitiveType type)
     {
         lock (LowPolyMeshes)
         {
             if (LowPolyMeshes.TryGetValue(type, out var mesh)) return mesh;
-            mesh = type switch
+            (mesh, var coarse) = type switch
             {
-                PrimitiveType.Sphere => Primitives.Sphere(9, 14),
-                PrimitiveType.Capsule => Primitives.Capsule(4, 14),
-                PrimitiveType.Cylinder => Primitives.Cylinder(14),
-                _ => MeshPrimitives.Get(type),
+                PrimitiveType.Sphere => (Primitives.Sphere(9, 14), Primitives.Sphere(6, 10)),
+                PrimitiveType.Capsule => (Primitives.Capsule(4, 14), Primitives.Capsule(2, 10)),
+                PrimitiveType.Cylinder => (Primitives.Cylinder(14), Primitives.Cylinder(10)),
+                _ => (MeshPrimitives.Get(type), null),
             };
             mesh.Name += " (low)";
+            if (coarse is not null)
+            {
+                coarse.Name += " (coarse)";
+                mesh.Coarse = coarse;
+            }
             LowPolyMeshes[type] = mesh;
             return mesh;
         }
