@@ -382,14 +382,46 @@ public sealed class DesktopHost : IDisposable
 
     private int RunBench()
     {
-        const int warmup = 120;
         int frames = _options.Frames ?? 600;
+        string scene = _options.Scene ?? "VisualTest";
+        var first = MeasureFrames(frames);
+        if (Startup is { } startup) Console.WriteLine("start-up: " + startup);
+        Console.WriteLine($"scene: {scene}, game image {_world.Screen.Width}x{_world.Screen.Height}, window {GetScreenWidth()}x{GetScreenHeight()}, frame rate uncapped");
+        if (first.Ran == 0)
+        {
+            Console.Error.WriteLine($"rilo: the game ended before the measured frames (after {FrameCount} warm-up frames); nothing was measured");
+            return 1;
+        }
+        Report(first, frames, "");
+        // The same frames again with the scene loaded anew: by then the runtime has compiled the frame's code fully
+        // (the first pass also pays for its methods being compiled, recompiled and swapped in while they run), as in a
+        // session that reaches the stage after others.
+        if (first.Ran == frames && _world.Scenes.ActiveScene?.Name is { } active && _world.Scenes.Exists(active))
+        {
+            _world.Scenes.LoadScene(active);
+            var again = MeasureFrames(frames);
+            if (again.Ran > 0)
+            {
+                Console.WriteLine($"played again ({active} loaded anew, its code compiled):");
+                Report(again, frames, "again ");
+            }
+        }
+        return 0;
+    }
+
+    private const int BenchWarmup = 120;
+
+    private sealed record BenchRun(double[] Times, long[] Allocs, long[] RendererAllocs, int Ran, long MainBusyNanoseconds, int Gen0Collections);
+
+    /// <summary>Steps the warm-up frames, then measures up to <paramref name="frames"/> frames.</summary>
+    private BenchRun MeasureFrames(int frames)
+    {
         var times = new double[frames];
         var allocs = new long[frames];
         var renderAllocs = new long[frames];
         var sw = new Stopwatch();
         bool Ended() => WindowShouldClose() || _world.App.QuitRequested;
-        for (int i = 0; i < warmup && !Ended(); i++) Step(1f / 60f);
+        for (int i = 0; i < BenchWarmup && !Ended(); i++) Step(1f / 60f);
         int gcBefore = GC.CollectionCount(0);
         int ran = 0;
         // the main thread's own processor time; the rest of a frame it waits (on the rasteriser's threads, the window)
@@ -407,27 +439,24 @@ public sealed class DesktopHost : IDisposable
             times[ran] = sw.Elapsed.TotalMilliseconds;
             renderAllocs[ran] = _renderer!.LastFrameAllocatedBytes;
         }
-        int gcs = GC.CollectionCount(0) - gcBefore;
-        if (Startup is { } startup) Console.WriteLine("start-up: " + startup);
-        Console.WriteLine($"scene: {_options.Scene ?? "VisualTest"}, game image {_world.Screen.Width}x{_world.Screen.Height}, window {GetScreenWidth()}x{GetScreenHeight()}, frame rate uncapped");
-        if (ran == 0)
-        {
-            Console.Error.WriteLine($"rilo: the game ended before the measured frames (after {FrameCount} warm-up frames); nothing was measured");
-            return 1;
-        }
+        return new BenchRun(times, allocs, renderAllocs, ran, mainBusy, GC.CollectionCount(0) - gcBefore);
+    }
+
+    private static void Report(BenchRun run, int frames, string prefix)
+    {
+        int ran = run.Ran;
         // Only the frames that ran count: the window may have closed, or the game quit, before the last one.
-        var measured = times.AsSpan(0, ran).ToArray();
+        var measured = run.Times.AsSpan(0, ran).ToArray();
         var sorted = (double[])measured.Clone();
         Array.Sort(sorted);
         double median = sorted[ran / 2], p99 = sorted[Math.Min(ran - 1, (int)Math.Ceiling(ran * 0.99) - 1)];
-        long[] frameAllocs = allocs[..ran], rendererAllocs = renderAllocs[..ran];
+        long[] frameAllocs = run.Allocs[..ran], rendererAllocs = run.RendererAllocs[..ran];
         Console.WriteLine(ran == frames
-            ? $"frames {ran} after {warmup} warm-up"
-            : $"frames {ran} of {frames} after {warmup} warm-up (the game ended early)");
-        Console.WriteLine($"frame time: median {median:0.00} ms, p99 {p99:0.00} ms, mean {measured.Average():0.00} ms, max {sorted[^1]:0.00} ms");
-        if (mainBusy >= 0) Console.WriteLine($"main thread busy per frame: mean {mainBusy / 1e6 / ran:0.00} ms (the rest of a frame it waits for the rasteriser and the window)");
-        Console.WriteLine($"allocated per frame: renderer {rendererAllocs.Average():0.#} B (max {rendererAllocs.Max()} B), whole frame {frameAllocs.Average():0.#} B (max {frameAllocs.Max()} B); gen-0 collections: {gcs}");
-        return 0;
+            ? $"{prefix}frames {ran} after {BenchWarmup} warm-up"
+            : $"{prefix}frames {ran} of {frames} after {BenchWarmup} warm-up (the game ended early)");
+        Console.WriteLine($"{prefix}frame time: median {median:0.00} ms, p99 {p99:0.00} ms, mean {measured.Average():0.00} ms, max {sorted[^1]:0.00} ms");
+        if (run.MainBusyNanoseconds >= 0) Console.WriteLine($"{prefix}main thread busy per frame: mean {run.MainBusyNanoseconds / 1e6 / ran:0.00} ms (the rest of a frame it waits for the rasteriser and the window)");
+        Console.WriteLine($"{prefix}allocated per frame: renderer {rendererAllocs.Average():0.#} B (max {rendererAllocs.Max()} B), whole frame {frameAllocs.Average():0.#} B (max {frameAllocs.Max()} B); gen-0 collections: {run.Gen0Collections}");
     }
 
     private void Shutdown()

@@ -96,7 +96,7 @@ public sealed record DesktopOptions
           --fixed-frame-time  count every frame as 1/60 s of game time (repeatable screenshots)
           --frame-step S      count every frame as S seconds of game time (up to 0.1) with no frame cap,
                               so a long run in the window plays faster than real time
-          --bench             measure frame time and allocations of the scene, print them, and quit
+          --bench             measure frame time and allocations of the scene, then again with it loaded anew, print them, and quit
           --time-to-title     play until the first title overlay takes a touch, print the time since the
                               process start, and quit
           --deeplink URL      open the game with a deep link (handed to the running game if there is one)
