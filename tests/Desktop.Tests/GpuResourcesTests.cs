@@ -78,8 +78,9 @@ public class GpuResourcesTests
 
     private sealed class DrawLog : IBatchDrawer
     {
-        public readonly List<(int Vertices, int Triangles, uint[] Colors, bool Unlit)> Draws = new();
-        public void DrawBatch(Raylib_cs.Mesh mesh, ReadOnlySpan<uint> colors, bool unlit) => Draws.Add((mesh.VertexCount, mesh.TriangleCount, colors.ToArray(), unlit));
+        public readonly List<(int Vertices, int Triangles, uint[] Colors, BatchShader Shader, float[] Emission)> Draws = new();
+        public void DrawBatch(Raylib_cs.Mesh mesh, ReadOnlySpan<uint> colors, ReadOnlySpan<float> emission, BatchShader shader) =>
+            Draws.Add((mesh.VertexCount, mesh.TriangleCount, colors.ToArray(), shader, emission.ToArray()));
     }
 
     private static Engine.Mesh Grid(int vertices)
@@ -117,9 +118,21 @@ public class GpuResourcesTests
             for (int i = 0; i < 3; i++) Assert.True(batcher.TryAdd(part, at, blue, false, log));
             Assert.True(batcher.TryAdd(part, at, blue, true, log));
             batcher.Flush(log);
-            Assert.Equal(new[] { (24, 8, false), (3, 1, true) }, log.Draws.Select(d => (d.Vertices, d.Triangles, d.Unlit)));
+            Assert.Equal(new[] { (24, 8, BatchShader.Lit), (3, 1, BatchShader.Unlit) }, log.Draws.Select(d => (d.Vertices, d.Triangles, d.Shader)));
             Assert.Equal(Enumerable.Repeat(Packed(red), 15).Concat(Enumerable.Repeat(Packed(blue), 9)), log.Draws[0].Colors);
             Assert.Equal(Enumerable.Repeat(Packed(blue), 3), log.Draws[1].Colors);
+
+            // glowing parts: a third batch whose vertices carry their emission; an unlit glow is drawn alone
+            log.Draws.Clear();
+            batcher.BeginFrame();
+            Assert.True(batcher.TryAdd(part, at, red, false, log, new System.Numerics.Vector3(1, 0.5f, 0)));
+            Assert.True(batcher.TryAdd(part, at, blue, false, log, new System.Numerics.Vector3(0, 0, 0.25f)));
+            Assert.True(batcher.TryAdd(part, at, blue, false, log));
+            Assert.False(batcher.TryAdd(part, at, blue, true, log, new System.Numerics.Vector3(1, 1, 1)));
+            batcher.Flush(log);
+            var glow = Assert.Single(log.Draws, d => d.Shader == BatchShader.Glowing);
+            Assert.Equal(new[] { 1, 0.5f, 0, 0, 1, 0.5f, 0, 0, 1, 0.5f, 0, 0, 0, 0, 0.25f, 0, 0, 0, 0.25f, 0, 0, 0, 0.25f, 0 }, glow.Emission);
+            Assert.Equal(3, Assert.Single(log.Draws, d => d.Shader == BatchShader.Lit).Vertices);
 
             // drawn alone: a big mesh, one that cannot be placed (scale 0), a released one
             Assert.False(batcher.TryAdd(Grid(MeshBatcher.MaxMeshVertices + 3), at, red, false, log));

@@ -10,8 +10,8 @@ namespace Desktop.Rendering;
 /// for each draw than for each vertex (tens of microseconds of state set-up on the main thread), and the game's look
 /// is flat colours on many little shapes (a character is two dozen parts), so each camera's opaque untextured meshes
 /// are transformed into world space here, each vertex carrying its material's colour, and drawn as one dynamic mesh
-/// for the lit shader and one for the unlit (more only past 65,536 vertices). Textured, glowing and large meshes are
-/// drawn alone. Nothing is allocated per frame once the buffers have grown to the scene.
+/// for the lit shader, one for the unlit and one for glowing lit parts, whose vertices also carry their emission (more
+/// only past 65,536 vertices). Textured and large meshes are drawn alone. Nothing is allocated per frame once the buffers have grown to the scene.
 /// </summary>
 internal sealed unsafe class MeshBatcher : IDisposable
 {
@@ -35,16 +35,20 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// <summary>The vertices of one shader this frame, and the dynamic GPU mesh they are drawn from.</summary>
     private sealed class Batch
     {
-        public bool Unlit;
+        public BatchShader Shader;
         public float[] Positions = new float[3 * 256];
         public float[] Normals = new float[3 * 256];
         // one RGBA colour per vertex, as the GPU reads it (four bytes, red first)
         public uint[] Colors = new uint[256];
+        // the glowing batch's emission per vertex (red, green, blue, unused), read as the vertex tangent
+        public float[] Emission = Array.Empty<float>();
         public ushort[] Indices = new ushort[3 * 256];
         public int VertexCount;
         public int IndexCount;
         public RlMesh Gpu;
         public bool HasGpu;
+        // whether the GPU mesh has the emission buffer: a batch taken for another shader than before may need one
+        public bool GpuHasEmission;
         public int GpuVertices;
         public int GpuIndices;
         public int LastUsed;
@@ -52,9 +56,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     private readonly Dictionary<Engine.Mesh, Prepared> _prepared = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> _evictPrepared = new();
-    // the batch each shader fills now (lit, unlit); the batches themselves (buffers and GPU mesh) are reused pass
+    // the batch each shader fills now (lit, unlit, glowing); the batches themselves (buffers and GPU mesh) are reused pass
     // after pass in order. A colour is vertex data, so a colour that changes every frame (a fade) changes nothing else
-    private readonly Batch?[] _filling = new Batch?[2];
+    private readonly Batch?[] _filling = new Batch?[3];
     private readonly List<Batch> _batches = new();
     private int _inUse;
     private int _frame;
@@ -66,13 +70,16 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     /// <summary>Takes <paramref name="mesh"/> into the batch of its colour, or returns false when it must be drawn alone.
     /// A full batch is handed to <paramref name="drawFull"/> first.</summary>
-    public bool TryAdd(Engine.Mesh mesh, in Matrix4x4 localToWorld, Raylib_cs.Color color, bool unlit, IBatchDrawer drawFull)
+    public bool TryAdd(Engine.Mesh mesh, in Matrix4x4 localToWorld, Raylib_cs.Color color, bool unlit, IBatchDrawer drawFull, Vector3 emission = default)
     {
         if (mesh.IsReleased || mesh.VertexCount < 3 || mesh.VertexCount > MaxMeshVertices || mesh.Triangles.Length < 3) return false;
         if (!Matrix4x4.Invert(localToWorld, out var inverse)) return false;
         var p = Prepare(mesh);
         int vc = p.Positions.Length, ic = p.Indices.Length;
-        int slot = unlit ? 1 : 0;
+        // an unlit glow has no batch of its own (the unlit shader's own emission is drawn alone)
+        if (unlit && emission != Vector3.Zero) return false;
+        var shader = unlit ? BatchShader.Unlit : emission != Vector3.Zero ? BatchShader.Glowing : BatchShader.Lit;
+        int slot = (int)shader;
         var b = _filling[slot];
         if (b is not null && b.VertexCount + vc > MaxBatchVertices)
         {
@@ -85,7 +92,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         {
             if (_inUse == _batches.Count) _batches.Add(new Batch());
             b = _batches[_inUse++];
-            b.Unlit = unlit;
+            b.Shader = shader;
             b.VertexCount = b.IndexCount = 0;
             _filling[slot] = b;
         }
@@ -103,6 +110,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
             nrm[i * 3] = n.X; nrm[i * 3 + 1] = n.Y; nrm[i * 3 + 2] = n.Z;
         }
         b.Colors.AsSpan(v0, vc).Fill((uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24));
+        if (shader == BatchShader.Glowing)
+        {
+            var glow = b.Emission.AsSpan(v0 * 4, vc * 4);
+            for (int i = 0; i < vc; i++)
+            {
+                glow[i * 4] = emission.X; glow[i * 4 + 1] = emission.Y; glow[i * 4 + 2] = emission.Z; glow[i * 4 + 3] = 0;
+            }
+        }
         var idx = b.Indices.AsSpan(b.IndexCount, ic);
         for (int i = 0; i < ic; i++) idx[i] = (ushort)(p.Indices[i] + v0);
         b.VertexCount += vc;
@@ -119,14 +134,15 @@ internal sealed unsafe class MeshBatcher : IDisposable
             Draw(b, drawer);
             b.VertexCount = b.IndexCount = 0;
         }
-        _filling[0] = _filling[1] = null;
+        Array.Clear(_filling);
         _inUse = 0;
     }
 
     private void Draw(Batch b, IBatchDrawer drawer)
     {
         if (b.IndexCount == 0) return;
-        if (!b.HasGpu || b.GpuVertices < b.VertexCount || b.GpuIndices < b.IndexCount)
+        bool glowing = b.Shader == BatchShader.Glowing;
+        if (!b.HasGpu || b.GpuVertices < b.VertexCount || b.GpuIndices < b.IndexCount || (glowing && !b.GpuHasEmission))
         {
             if (b.HasGpu) { UnloadMesh(b.Gpu); GpuMeshCount--; }
             int cv = Math.Min(MaxBatchVertices, Math.Max(b.VertexCount, b.GpuVertices * 2));
@@ -136,14 +152,17 @@ internal sealed unsafe class MeshBatcher : IDisposable
             m.AllocVertices();
             m.AllocNormals();
             m.AllocColors();
+            if (glowing) m.AllocTangents();
             m.AllocIndices();
             new Span<float>(m.Vertices, cv * 3).Clear();
             new Span<float>(m.Normals, cv * 3).Clear();
             new Span<byte>(m.Colors, cv * 4).Clear();
+            if (glowing) new Span<float>(m.Tangents, cv * 4).Clear();
             new Span<ushort>(m.Indices, ci).Clear();
             UploadMesh(ref m, true);
             b.Gpu = m;
             b.HasGpu = true;
+            b.GpuHasEmission = glowing;
             b.GpuVertices = cv;
             b.GpuIndices = ci;
             GpuMeshCount++;
@@ -151,11 +170,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
         fixed (float* p = b.Positions) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexVertices, p, b.VertexCount * 12, 0);
         fixed (float* p = b.Normals) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexNormals, p, b.VertexCount * 12, 0);
         fixed (uint* p = b.Colors) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexColors, p, b.VertexCount * 4, 0);
+        if (glowing)
+            fixed (float* p = b.Emission) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexTangents, p, b.VertexCount * 16, 0);
         fixed (ushort* p = b.Indices) UpdateMeshBuffer(b.Gpu, RlMesh.VboIdIndexIndices, p, b.IndexCount * 2, 0);
         var draw = b.Gpu;
         draw.VertexCount = b.VertexCount;
         draw.TriangleCount = b.IndexCount / 3;
-        drawer.DrawBatch(draw, b.Colors.AsSpan(0, b.VertexCount), b.Unlit);
+        drawer.DrawBatch(draw, b.Colors.AsSpan(0, b.VertexCount), glowing ? b.Emission.AsSpan(0, 4 * b.VertexCount) : default, b.Shader);
         // drawn: emptied, so that a flush does not draw it again
         b.VertexCount = b.IndexCount = 0;
     }
@@ -170,6 +191,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
             Array.Resize(ref b.Normals, n);
             Array.Resize(ref b.Colors, n / 3);
         }
+        if (b.Shader == BatchShader.Glowing && b.Emission.Length < needV / 3 * 4)
+            Array.Resize(ref b.Emission, Math.Max(needV / 3 * 4, b.Emission.Length * 2));
         if (b.Indices.Length < needI) Array.Resize(ref b.Indices, Math.Max(needI, b.Indices.Length * 2));
     }
 
@@ -232,15 +255,19 @@ internal sealed unsafe class MeshBatcher : IDisposable
         foreach (var b in _batches)
             if (b.HasGpu && IsWindowReady()) UnloadMesh(b.Gpu);
         _batches.Clear();
-        _filling[0] = _filling[1] = null;
+        Array.Clear(_filling);
         _prepared.Clear();
         GpuMeshCount = 0;
     }
 }
 
-/// <summary>Draws one joined batch (the renderer, with its lit or unlit program reading the vertices' colours).</summary>
+/// <summary>The shaders joined batches are drawn with.</summary>
+internal enum BatchShader { Lit, Unlit, Glowing }
+
+/// <summary>Draws one joined batch (the renderer, with the program of its shader reading the vertices' colours).</summary>
 internal interface IBatchDrawer
 {
     /// <param name="colors">The vertices' colours, as uploaded (RGBA, red in the lowest byte).</param>
-    void DrawBatch(RlMesh mesh, ReadOnlySpan<uint> colors, bool unlit);
+    /// <param name="emission">The glowing batch's emission per vertex (four floats each, as uploaded); empty otherwise.</param>
+    void DrawBatch(RlMesh mesh, ReadOnlySpan<uint> colors, ReadOnlySpan<float> emission, BatchShader shader);
 }

@@ -35,7 +35,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
     // lit materials with a texture, and the far more common ones without (no texture read per pixel)
     private readonly LitProgram _litTextured = new(Shaders.LitFs), _litPlain = new(Shaders.LitPlainFs);
     // the joined batches: colours in the vertices
-    private readonly LitProgram _batchLit = new(Shaders.BatchFs, Shaders.BatchLitVs);
+    private readonly LitProgram _batchLit = new(Shaders.BatchFs, Shaders.BatchLitVs), _batchGlow = new(Shaders.BatchFs, Shaders.BatchGlowVs);
     private RlShader _unlit, _blur, _batchUnlit;
     private RlMaterial _unlitMat, _batchUnlitMat;
     private int _unlitUv, _unlitEmission, _blurSizeLoc;
@@ -77,6 +77,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         _litTextured.Load();
         _litPlain.Load();
         _batchLit.Load();
+        _batchGlow.Load();
         _batchUnlit = LoadShaderFromMemory(Shaders.BatchUnlitVs, Shaders.BatchFs);
         _batchUnlitMat = LoadMaterialDefault();
         _batchUnlitMat.Shader = _batchUnlit;
@@ -335,6 +336,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         _litTextured.SetFrame(lightDir, light, new Vector3(amb.r, amb.g, amb.b), camPos);
         _litPlain.SetFrame(lightDir, light, new Vector3(amb.r, amb.g, amb.b), camPos);
         _batchLit.SetFrame(lightDir, light, new Vector3(amb.r, amb.g, amb.b), camPos);
+        _batchGlow.SetFrame(lightDir, light, new Vector3(amb.r, amb.g, amb.b), camPos);
 
         _transparent.Clear();
         _glows.Clear();
@@ -456,9 +458,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
             }
         }
         bool unlit = mat is not null && (mat.Shader is "Unlit" or "Sprite" or "UI" or "Particles");
-        // opaque, flat-coloured and small: joined with the others of its colour, drawn at the end of the opaque pass
-        if (batch && mat?.MainTexture is null && emission == Vector3.Zero
-            && _batcher.TryAdd(mesh, r.Transform.LocalToWorld, ToRl(color), unlit, this)) return;
+        // opaque, flat-coloured and small: joined with the others of its shader, drawn at the end of the opaque pass
+        if (batch && mat?.MainTexture is null
+            && _batcher.TryAdd(mesh, r.Transform.LocalToWorld, ToRl(color), unlit, this, emission)) return;
         if (!_gpu.TryGetMesh(mesh, out var gpu)) return;
         var tex = _gpu.GetTexture(mat?.MainTexture);
         var lit = mat?.MainTexture is null ? _litPlain : _litTextured;
@@ -466,8 +468,13 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
     }
 
     /// <summary>One joined batch of flat-coloured meshes, already in world space, their colours in the vertices.</summary>
-    void IBatchDrawer.DrawBatch(Raylib_cs.Mesh mesh, ReadOnlySpan<uint> colors, bool unlit) =>
-        DrawMesh(mesh, unlit ? _batchUnlitMat : _batchLit.Material, Matrix4x4.Identity);
+    void IBatchDrawer.DrawBatch(Raylib_cs.Mesh mesh, ReadOnlySpan<uint> colors, ReadOnlySpan<float> emission, BatchShader shader) =>
+        DrawMesh(mesh, shader switch
+        {
+            BatchShader.Unlit => _batchUnlitMat,
+            BatchShader.Glowing => _batchGlow.Material,
+            _ => _batchLit.Material,
+        }, Matrix4x4.Identity);
 
     /// <summary>Draws a mesh with the unlit program (<paramref name="lit"/> null) or a lit one, in a colour and texture.</summary>
     private void DrawShaded(Raylib_cs.Mesh mesh, RlColor color, RlTexture tex, Vector3 emission, LitProgram? lit, Matrix4x4 model)
@@ -695,6 +702,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         _litTextured.Dispose();
         _litPlain.Dispose();
         _batchLit.Dispose();
+        _batchGlow.Dispose();
         MemFree(_unlitMat.Maps);
         MemFree(_batchUnlitMat.Maps);
         UnloadShader(_unlit);
