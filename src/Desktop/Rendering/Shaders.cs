@@ -65,37 +65,21 @@ void main() {
 }";
 
     /// <summary>The lit vertex stage of a joined batch: positions and normals already in world space, the material's
-    /// colour in each vertex. The light is worked out as for a single mesh (no emission: glowing meshes are drawn
-    /// alone) and the colour is finished here, so the pixel stage only writes it.</summary>
-    public const string BatchLitVs = @"#version 330
-in vec3 vertexPosition;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambient;
-uniform vec3 viewPos;
-out vec4 fragColor;
-void main() {
-    vec3 n = normalize(vertexNormal);
-    vec3 l = -normalize(lightDir);
-    float ndl = max(dot(n, l), 0.0);
-    vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
-    vec3 v = normalize(viewPos - vertexPosition);
-    vec3 h = normalize(l + v);
-    float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * step(0.0001, ndl);
-    fragColor = vec4(vertexColor.rgb * (amb + lightColor * ndl) + lightColor * spec, vertexColor.a);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
+    /// colour in each vertex. The light is worked out as for a single mesh and the colour is finished here, so the
+    /// pixel stage only writes it.</summary>
+    public const string BatchLitVs = "#version 330\n" + BatchLitBody;
 
-    /// <summary>The lit vertex stage of a joined batch of glowing parts: as <see cref="BatchLitVs"/>, with each vertex's
-    /// emission (in the tangent) added as for a single mesh, brighter where the surface faces the eye.</summary>
-    public const string BatchGlowVs = @"#version 330
+    /// <summary>The same for a batch of glowing parts: each vertex's emission (in the tangent) is added as for a single
+    /// mesh, brighter where the surface faces the eye.</summary>
+    public const string BatchGlowVs = "#version 330\n#define GLOW\n" + BatchLitBody;
+
+    private const string BatchLitBody = @"
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
+#ifdef GLOW
 in vec4 vertexTangent;
+#endif
 uniform mat4 mvp;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
@@ -110,8 +94,10 @@ void main() {
     vec3 v = normalize(viewPos - vertexPosition);
     vec3 h = normalize(l + v);
     float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * step(0.0001, ndl);
-    float facing = max(dot(n, v), 0.0);
-    vec3 add = lightColor * spec + vertexTangent.rgb * (0.75 + 0.5 * facing);
+    vec3 add = lightColor * spec;
+#ifdef GLOW
+    add += vertexTangent.rgb * (0.75 + 0.5 * max(dot(n, v), 0.0));
+#endif
     fragColor = vec4(vertexColor.rgb * (amb + lightColor * ndl) + add, vertexColor.a);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
