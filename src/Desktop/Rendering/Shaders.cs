@@ -6,7 +6,7 @@ internal static class Shaders
     // The lit program shades per vertex: the shapes are low-poly and flat-coloured, so the light and highlight at the
     // corners read the same as per pixel, and the software rasteriser only interpolates two colours per pixel. The
     // pixel stage multiplies them into the material colour, sampling a texture only in the textured variant.
-    public const string LitVs = @"#version 330
+    public const string LitVs = "#version 330\n" + @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -14,33 +14,45 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec4 uvRect;
-uniform vec3 lightDir;     // direction the light travels, world space
-uniform vec3 lightColor;
-uniform vec3 ambient;
 uniform vec3 emission;
-uniform vec3 viewPos;
 out vec2 fragTexCoord;
 out vec3 fragLight;        // multiplies the material colour
 out vec3 fragAdd;          // added on top: highlight and emission
+" + Lighting + @"
 void main() {
     // engine texture coordinates start at the bottom row; uploaded pictures start at the top row
     vec2 uv = uvRect.xy + vertexTexCoord * uvRect.zw;
     fragTexCoord = vec2(uv.x, 1.0 - uv.y);
     vec3 n = normalize(mat3(matNormal) * vertexNormal);
     vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    vec3 highlight;
+    float facing;
+    lightAt(n, world, fragLight, highlight, facing);
+    // emissive surfaces shine on their own and brighten towards their centre
+    fragAdd = highlight + emission * (0.75 + 0.5 * facing);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    /// <summary>The light every lit vertex stage shares: the sun's direction and colour, the ambient, the eye.</summary>
+    private const string Lighting = @"
+uniform vec3 lightDir;     // direction the light travels, world space
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform vec3 viewPos;
+// the light on a surface of normal n at world: what multiplies its colour, the highlight added on top, and how
+// squarely it faces the eye
+void lightAt(vec3 n, vec3 world, out vec3 diffuse, out vec3 highlight, out float facing) {
     vec3 l = -normalize(lightDir);
     float ndl = max(dot(n, l), 0.0);
     // sky above, ground bounce below: a soft hemispheric ambient keeps shadowed sides readable
     vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
     vec3 v = normalize(viewPos - world);
     vec3 h = normalize(l + v);
-    float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * step(0.0001, ndl);
-    // emissive surfaces shine on their own and brighten towards their centre
-    float facing = max(dot(n, v), 0.0);
-    fragLight = amb + lightColor * ndl;
-    fragAdd = lightColor * spec + emission * (0.75 + 0.5 * facing);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
+    diffuse = amb + lightColor * ndl;
+    highlight = lightColor * (pow(max(dot(n, h), 0.0), 32.0) * 0.18 * step(0.0001, ndl));
+    facing = max(dot(n, v), 0.0);
+}
+";
 
     public const string LitFs = @"#version 330
 in vec2 fragTexCoord;
@@ -81,24 +93,16 @@ in vec4 vertexColor;
 in vec4 vertexTangent;
 #endif
 uniform mat4 mvp;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambient;
-uniform vec3 viewPos;
 out vec4 fragColor;
+" + Lighting + @"
 void main() {
-    vec3 n = normalize(vertexNormal);
-    vec3 l = -normalize(lightDir);
-    float ndl = max(dot(n, l), 0.0);
-    vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
-    vec3 v = normalize(viewPos - vertexPosition);
-    vec3 h = normalize(l + v);
-    float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * step(0.0001, ndl);
-    vec3 add = lightColor * spec;
+    vec3 diffuse, add;
+    float facing;
+    lightAt(normalize(vertexNormal), vertexPosition, diffuse, add, facing);
 #ifdef GLOW
-    add += vertexTangent.rgb * (0.75 + 0.5 * max(dot(n, v), 0.0));
+    add += vertexTangent.rgb * (0.75 + 0.5 * facing);
 #endif
-    fragColor = vec4(vertexColor.rgb * (amb + lightColor * ndl) + add, vertexColor.a);
+    fragColor = vec4(vertexColor.rgb * diffuse + add, vertexColor.a);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
