@@ -11,7 +11,8 @@ namespace Desktop.Rendering;
 /// is flat colours on many little shapes (a character is two dozen parts), so each camera's opaque untextured meshes
 /// are transformed into world space here, each vertex carrying its material's colour, and drawn as one dynamic mesh
 /// for the lit shader, one for the unlit and one for glowing lit parts, whose vertices also carry their emission (more
-/// only past 65,536 vertices). Textured and large meshes are drawn alone. Nothing is allocated per frame once the buffers have grown to the scene.
+/// only past 65,536 vertices). Textured and large meshes, and unlit glowing ones, are drawn alone. Nothing is allocated
+/// per frame once the buffers have grown to the scene.
 /// </summary>
 internal sealed unsafe class MeshBatcher : IDisposable
 {
@@ -68,16 +69,16 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     public void BeginFrame() => _frame++;
 
-    /// <summary>Takes <paramref name="mesh"/> into the batch of its colour, or returns false when it must be drawn alone.
+    /// <summary>Takes <paramref name="mesh"/> into the batch of its shader, or returns false when it must be drawn alone.
     /// A full batch is handed to <paramref name="drawFull"/> first.</summary>
     public bool TryAdd(Engine.Mesh mesh, in Matrix4x4 localToWorld, Raylib_cs.Color color, bool unlit, IBatchDrawer drawFull, Vector3 emission = default)
     {
         if (mesh.IsReleased || mesh.VertexCount < 3 || mesh.VertexCount > MaxMeshVertices || mesh.Triangles.Length < 3) return false;
+        // an unlit glow has no batch of its own (the unlit shader's own emission is drawn alone)
+        if (unlit && emission != Vector3.Zero) return false;
         if (!Matrix4x4.Invert(localToWorld, out var inverse)) return false;
         var p = Prepare(mesh);
         int vc = p.Positions.Length, ic = p.Indices.Length;
-        // an unlit glow has no batch of its own (the unlit shader's own emission is drawn alone)
-        if (unlit && emission != Vector3.Zero) return false;
         var shader = unlit ? BatchShader.Unlit : emission != Vector3.Zero ? BatchShader.Glowing : BatchShader.Lit;
         int slot = (int)shader;
         var b = _filling[slot];
@@ -125,15 +126,10 @@ internal sealed unsafe class MeshBatcher : IDisposable
         return true;
     }
 
-    /// <summary>Draws every batch filled since the last flush and not drawn yet, and empties them.</summary>
+    /// <summary>Draws every batch filled since the last flush and not drawn yet (drawing empties them).</summary>
     public void Flush(IBatchDrawer drawer)
     {
-        for (int i = 0; i < _inUse; i++)
-        {
-            var b = _batches[i];
-            Draw(b, drawer);
-            b.VertexCount = b.IndexCount = 0;
-        }
+        for (int i = 0; i < _inUse; i++) Draw(_batches[i], drawer);
         Array.Clear(_filling);
         _inUse = 0;
     }

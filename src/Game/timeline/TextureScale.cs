@@ -370,7 +370,8 @@ public static class TextureScale
                     continue;
                 }
                 Interlocked.Exchange(ref _state, Asleep);
-                // a job that came as the state changed: keep watching if the caller has not claimed the wake-up yet
+                // a job came as it dozed off: take it, unless the caller has already claimed the wake-up (then its
+                // permit is on the way, and the wait below returns at once)
                 if (Volatile.Read(ref jobNumber) != seen && Interlocked.CompareExchange(ref _state, Watching, Asleep) == Asleep) return;
                 _go.Wait();
                 until = Stopwatch.GetTimestamp() + _stayAwakeTicks;
