@@ -42,7 +42,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
     private GpuRenderTarget? _screen;
     private GpuRenderTarget? _window;
     private bool _direct;
-    private long _frames;
+    private bool _modeLogged;
     private int _uiCodepointsVersion = -1;
     private bool _inTarget;
     private uint _boundTarget;
@@ -108,10 +108,10 @@ internal sealed unsafe class RaylibRenderer : IGraphicsBackend, IBatchDrawer, ID
         var all = Camera.AllCameras;
         for (int i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) _cameras.Add(all[i]);
         bool direct = CanDrawToWindow();
-        if (direct != _direct || _frames == 0)
+        if (direct != _direct || !_modeLogged)
             _world.Log.Info(direct ? "Game image: drawn straight into the window" : "Game image: drawn into a texture of its own, copied to the window");
         _direct = direct;
-        _frames++;
+        _modeLogged = true;
         var screen = EnsureScreen();
         BeginTarget(screen.Target);
         ClearBackground(RlColor.Black);

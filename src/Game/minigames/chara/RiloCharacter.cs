@@ -365,17 +365,14 @@ public static class RiloCharacter
             if (LowPolyMeshes.TryGetValue(type, out var mesh)) return mesh;
             (mesh, var coarse) = type switch
             {
-                PrimitiveType.Sphere => (Primitives.Sphere(9, 14), Primitives.Sphere(6, 10)),
+                // the face sphere is coarse already: it doubles as the sphere's stand-in
+                PrimitiveType.Sphere => (Primitives.Sphere(9, 14), FaceSphere),
                 PrimitiveType.Capsule => (Primitives.Capsule(4, 14), Primitives.Capsule(2, 10)),
                 PrimitiveType.Cylinder => (Primitives.Cylinder(14), Primitives.Cylinder(10)),
                 _ => (MeshPrimitives.Get(type), null),
             };
             mesh.Name += " (low)";
-            if (coarse is not null)
-            {
-                coarse.Name += " (coarse)";
-                mesh.Coarse = coarse;
-            }
+            mesh.Coarse = coarse;
             LowPolyMeshes[type] = mesh;
             return mesh;
         }
